@@ -1,0 +1,346 @@
+using System.Numerics;
+
+namespace Archery.Engine;
+
+public sealed class EngineOptions
+{
+    /// <summary>Data folder; null keeps preferences in memory and writes no log file.</summary>
+    public string? DataDir { get; init; }
+    public int Seed { get; init; } = 12345;
+    public bool LogToConsole { get; init; }
+    public IAudioOutput? AudioOutput { get; init; }
+}
+
+/// <summary>
+/// One running game: its scene, clock, input, physics, UI, audio, preferences and log. Several
+/// engines can live side by side in one process; nothing here is static.
+///
+/// Frame order (<see cref="Frame"/>):
+///  1. apply a pending scene switch (or advance a background load)
+///  2. sample input and run the UI hit test (pointer enter/leave/click)
+///  3. Start for components that have not started
+///  4. physics steps: FixedUpdate, step the world, deliver contacts and trigger entries
+///  5. Update, then LateUpdate
+///  6. coroutines
+///  7. (the host draws)
+///  8. remove destroyed objects, flush preferences when due
+/// </summary>
+public sealed class GameEngine : IDisposable
+{
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _awakeQueue = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<(GameObject Go, float At)> _timedDestroy = new();
+    private int _buildDepth;
+
+    public GameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public SceneManager Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public CoroutineRunner Coroutines { get; }
+    public IPreferenceStore Prefs { get; }
+    public Log Log { get; }
+    public GameRandom Random { get; }
+    public string DataDir { get; }
+    /// <summary>Set by the quit request of the game; hosts end their loop.</summary>
+    public bool QuitRequested { get; private set; }
+    /// <summary>Scene-independent services a host or the game registers (platform clients and the like).</summary>
+    public Dictionary<Type, object> Services { get; } = new();
+
+    public GameEngine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "archery-memory");
+        if (options.DataDir != null) Directory.CreateDirectory(options.DataDir);
+        Log = new Log(options.DataDir, options.LogToConsole);
+        Prefs = new PreferenceStore(options.DataDir, Log);
+        Random = new GameRandom(options.Seed);
+        Scenes = new SceneManager(this);
+        Coroutines = new CoroutineRunner(this);
+        Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(this, options.AudioOutput ?? new RecordingAudioOutput());
+    }
+
+    public T? GetService<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public void SetService<T>(T service) where T : class => Services[typeof(T)] = service;
+
+    /// <summary>Runs one frame of <paramref name="dt"/> real seconds.</summary>
+    public void Frame(float dt, RawInput input, int screenWidth, int screenHeight)
+    {
+        if (!(dt >= 0) || float.IsInfinity(dt)) dt = 0;
+        Time.unscaledDeltaTime = dt;
+        Time.realtimeSinceStartup += dt;
+        Time.frameCount++;
+
+        // 1. scene switch
+        Scenes.ApplyPending();
+
+        // 2. input and the UI hit test
+        Input.Sample(input, screenWidth, screenHeight);
+        Ui.ProcessPointer();
+
+        // 3. set-up of new components
+        RunStarts();
+
+        // 4. physics steps on scaled time, capped for a long frame
+        float scaled = dt * Time.timeScale;
+        Time.FixedAccumulator += MathF.Min(scaled, Time.maximumDeltaTime);
+        Time.InFixedStep = true;
+        Time.deltaTime = Time.fixedDeltaTime;
+        while (Time.FixedAccumulator >= Time.fixedDeltaTime - 1e-7f && Time.fixedDeltaTime > 0)
+        {
+            Time.FixedAccumulator -= Time.fixedDeltaTime;
+            int n = _components.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _components[i];
+                if (c.Started && c.Enabled && c.GameObject.ActiveInHierarchy) c.FixedUpdate();
+            }
+            Physics.Step(Time.fixedDeltaTime);
+        }
+        Time.InFixedStep = false;
+
+        // 5. per-frame steps
+        Time.deltaTime = scaled;
+        Time.time += scaled;
+        {
+            int n = _components.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _components[i];
+                if (c.Started && c.Enabled && c.GameObject.ActiveInHierarchy) c.Update();
+            }
+            n = _components.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _components[i];
+                if (c.Started && c.Enabled && c.GameObject.ActiveInHierarchy) c.LateUpdate();
+            }
+        }
+
+        // 6. coroutines
+        Coroutines.Tick();
+        Audio.Tick();
+    }
+
+    /// <summary>Last step of a frame, after the host has drawn: removals and the preference flush.</summary>
+    public void EndFrame()
+    {
+        for (int i = _timedDestroy.Count - 1; i >= 0; i--)
+        {
+            if (_timedDestroy[i].Go.IsDestroyed) { _timedDestroy.RemoveAt(i); continue; }
+            if (Time.time >= _timedDestroy[i].At) { Destroy(_timedDestroy[i].Go); _timedDestroy.RemoveAt(i); }
+        }
+        if (_destroyQueue.Count > 0)
+        {
+            // Copy: OnDestroy may destroy more objects, which then go in the next frame.
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var go in batch) RemoveNow(go);
+            _components.RemoveAll(static c => c.GameObject.IsDestroyed);
+        }
+        if (Prefs is PreferenceStore ps) ps.Tick(Time.realtimeSinceStartup);
+    }
+
+    private void RunStarts()
+    {
+        FlushAwake();
+        int n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (!c.Started && c.Awoken && c.Enabled && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed)
+            {
+                c.Started = true;
+                c.Start();
+            }
+        }
+    }
+
+    // ---- objects and components -------------------------------------------------------------
+
+    internal void OnComponentAdded(Component c)
+    {
+        _components.Add(c);
+        _awakeQueue.Add(c);
+        if (c is IEngineAware aware) aware.OnAttached();
+        if (_buildDepth == 0) FlushAwake();
+    }
+
+    internal void OnComponentEnabled(Component c) { }
+
+    internal void OnActiveChanged(GameObject go)
+    {
+        if (_buildDepth == 0) FlushAwake();
+        Physics.OnActiveChanged(go);
+    }
+
+    /// <summary>Runs the creation step of components whose objects are active; inactive ones wait.</summary>
+    internal void FlushAwake()
+    {
+        for (int guard = 0; guard < 64 && _awakeQueue.Count > 0; guard++)
+        {
+            var batch = _awakeQueue.ToArray();
+            _awakeQueue.Clear();
+            foreach (var c in batch)
+            {
+                if (c.GameObject.IsDestroyed) continue;
+                if (!c.GameObject.ActiveInHierarchy) { _awakeQueue.Add(c); continue; }
+                if (c.Awoken) continue;
+                c.Awoken = true;
+                c.Awake();
+            }
+            bool progress = false;
+            foreach (var c in _awakeQueue) if (c.GameObject.ActiveInHierarchy && !c.Awoken) { progress = true; break; }
+            if (!progress) break;
+        }
+    }
+
+    /// <summary>Runs a build (scene or template) with creation steps held until it returns.</summary>
+    public T Build<T>(Func<T> build)
+    {
+        _buildDepth++;
+        try { return build(); }
+        finally
+        {
+            _buildDepth--;
+            if (_buildDepth == 0) FlushAwake();
+        }
+    }
+
+    public GameObject Instantiate(Template template) => Instantiate(template, template.Position, template.Rotation);
+
+    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation)
+    {
+        return Build(() =>
+        {
+            var go = template.Build(this);
+            go.Transform.Position = position;
+            go.Transform.Rotation = rotation;
+            return go;
+        });
+    }
+
+    public GameObject CreateObject(string name, Transform? parent = null) => new GameObject(this, name, parent);
+
+    /// <summary>Marks an object (and its children) for removal at the end of the frame.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go == null || go.IsDestroyed || go.DestroyPending) return;
+        go.DestroyPending = true;
+        _destroyQueue.Add(go);
+    }
+
+    public void Destroy(GameObject? go, float delaySeconds)
+    {
+        if (go == null || go.IsDestroyed) return;
+        if (delaySeconds <= 0) { Destroy(go); return; }
+        _timedDestroy.Add((go, Time.time + delaySeconds));
+    }
+
+    private void RemoveNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        var children = go.Transform.Children.ToArray();
+        foreach (var child in children) RemoveNow(child.GameObject);
+        foreach (var c in go.Components)
+        {
+            if (c.Awoken) c.OnDestroy();
+            Coroutines.StopAll(c);
+        }
+        go.IsDestroyed = true;
+        Physics.OnObjectRemoved(go);
+        Ui.OnObjectRemoved(go);
+        go.Transform.SetParent(null, keepWorldPose: true);
+        go.Scene.Objects.Remove(go);
+    }
+
+    /// <summary>Drops every object of the current scene (a scene change).</summary>
+    internal void DiscardScene()
+    {
+        foreach (var go in Scenes.Current.Objects)
+            foreach (var c in go.Components)
+                if (c.Awoken && !go.IsDestroyed) c.OnDestroy();
+        foreach (var go in Scenes.Current.Objects) go.IsDestroyed = true;
+        Scenes.Current.Objects.Clear();
+        _components.Clear();
+        _awakeQueue.Clear();
+        _destroyQueue.Clear();
+        _timedDestroy.Clear();
+        Coroutines.Clear();
+        Physics.Clear();
+        Ui.Clear();
+        Audio.OnSceneDiscarded();
+        Input.Clear();
+        Time.Reset();
+        Prefs.Save();
+    }
+
+    // ---- look-ups over the active objects of the loaded scene -------------------------------
+
+    public GameObject? Find(string name)
+    {
+        foreach (var go in Scenes.Current.Objects)
+            if (!go.IsDestroyed && go.Name == name && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    /// <summary>Finds an object by name whether or not it is shown.</summary>
+    public GameObject? FindIncludingInactive(string name)
+    {
+        foreach (var go in Scenes.Current.Objects)
+            if (!go.IsDestroyed && go.Name == name) return go;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in Scenes.Current.Objects)
+            if (!go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    public List<GameObject> FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in Scenes.Current.Objects)
+            if (!go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy) list.Add(go);
+        return list;
+    }
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy) return t;
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy) list.Add(t);
+        return list;
+    }
+
+    /// <summary>Every live component, in creation order (for renderers and tools).</summary>
+    public IReadOnlyList<Component> AllComponents => _components;
+
+    public void Quit() => QuitRequested = true;
+
+    public void Dispose()
+    {
+        Prefs.Save();
+        Audio.Dispose();
+        Log.Dispose();
+    }
+}
+
+/// <summary>Components that want to hear at once when they are attached (colliders, cameras, widgets).</summary>
+internal interface IEngineAware
+{
+    void OnAttached();
+}

@@ -1,0 +1,21 @@
+namespace Archery.Engine;
+
+/// <summary>The objects of one loaded scene.</summary>
+public sealed class Scene
+{
+    internal readonly List<GameObject> Objects = new();
+    public int BuildIndex { get; }
+    public string Name { get; }
+    public bool IsLoaded { get; internal set; }
+
+    internal Scene(int buildIndex, string name) { BuildIndex = buildIndex; Name = name; }
+
+    internal void Register(GameObject go) => Objects.Add(go);
+
+    public IReadOnlyList<GameObject> AllObjects => Objects;
+
+    public IEnumerable<GameObject> RootObjects()
+    {
+        foreach (var o in Objects) if (o.Transform.Parent == null && !o.IsDestroyed) yield return o;
+    }
+}

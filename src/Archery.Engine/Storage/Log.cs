@@ -1,0 +1,67 @@
+namespace Archery.Engine;
+
+/// <summary>
+/// One log per engine: lines go to the console (when enabled), to "archery.log" in the data folder,
+/// and to an in-memory list that tests read.
+/// </summary>
+public sealed class Log : IDisposable
+{
+    public const string FileName = "archery.log";
+    private readonly List<string> _lines = new();
+    private readonly object _gate = new();
+    private StreamWriter? _file;
+
+    public bool ToConsole { get; set; }
+    public string? FilePath { get; }
+
+    public Log(string? dataDir = null, bool toConsole = false)
+    {
+        ToConsole = toConsole;
+        if (dataDir != null)
+        {
+            FilePath = Path.Combine(dataDir, FileName);
+            try
+            {
+                _file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _file = null;
+                Console.Error.WriteLine("log file unavailable: " + e.Message);
+            }
+        }
+    }
+
+    /// <summary>Every line written so far, oldest first.</summary>
+    public IReadOnlyList<string> Lines { get { lock (_gate) return _lines.ToArray(); } }
+
+    public bool Contains(string fragment)
+    {
+        lock (_gate)
+            foreach (var l in _lines) if (l.Contains(fragment, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    public int Count(string fragment)
+    {
+        int n = 0;
+        lock (_gate)
+            foreach (var l in _lines) if (l.Contains(fragment, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    public void Write(string line)
+    {
+        lock (_gate)
+        {
+            _lines.Add(line);
+            if (ToConsole) Console.WriteLine(line);
+            try { _file?.WriteLine(line); } catch (IOException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) { _file?.Dispose(); _file = null; }
+    }
+}
