@@ -70,7 +70,7 @@ public sealed class CoroutineRunner
 
     internal void Tick()
     {
-        if (_added.Count > 0) { _running.AddRange(_added); _added.Clear(); }
+        // Routines started during this frame have already run to their first wait.
         for (int i = 0; i < _running.Count; i++)
         {
             var c = _running[i];
@@ -80,6 +80,7 @@ public sealed class CoroutineRunner
             if (!Advance(c)) c.Done = true;
         }
         _running.RemoveAll(static c => c.Done);
+        if (_added.Count > 0) { _running.AddRange(_added); _added.Clear(); }
     }
 
     /// <summary>Moves a coroutine to its next wait; false when it has finished.</summary>

@@ -69,9 +69,8 @@ public sealed class SceneManager
         _pending = null;
         _engine.DiscardScene();
         Current = new Scene(buildIndex, entry.Name);
-        entry.Build(_engine);
+        _engine.Build(() => { entry.Build(_engine); return 0; });
         Current.IsLoaded = true;
-        _engine.FlushAwake();
     }
 
     /// <summary>First step of a frame: a pending switch, or the progress of a background load.</summary>
