@@ -1,0 +1,77 @@
+namespace Archery.Game;
+
+/// <summary>
+/// Decoded save files of one <see cref="saveData"/>, so that a file loaded every frame (the sound
+/// settings) is read and decoded only when it changes. A file counts as unchanged while its length and
+/// last write time are the same; the owner forgets a file whenever it writes it.
+/// </summary>
+/// <remarks>
+/// Every save record has the same length, so the write time carries the check. A file replaced by
+/// another program within the file system's timestamp resolution is not noticed until it changes
+/// again: an accepted edge, since only this game writes its saves and it forgets what it writes.
+/// An unreadable file is remembered too, so it is reported once rather than every frame.
+/// </remarks>
+internal sealed class SaveFileCache
+{
+    private sealed class Entry(string path)
+    {
+        public readonly string Path = path;
+        public readonly FileInfo Info = new(path);
+        public bool Known;
+        public long Length;
+        public DateTime WriteTime;
+        public PlayerData? Record;
+    }
+
+    private readonly string _dataDir;
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+
+    public SaveFileCache(string dataDir) => _dataDir = dataDir;
+
+    public string PathOf(string fileName) => Get(fileName).Path;
+
+    /// <summary>The file's record; null when it is missing or unreadable.</summary>
+    /// <param name="error">Set only when this call found the file unreadable (not when that was already known).</param>
+    public PlayerData? Load(string fileName, out string? error)
+    {
+        error = null;
+        var e = Get(fileName);
+        long length;
+        DateTime writeTime;
+        try
+        {
+            e.Info.Refresh();
+            if (!e.Info.Exists) { e.Known = false; e.Record = null; return null; }
+            length = e.Info.Length;
+            writeTime = e.Info.LastWriteTimeUtc;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Gone or unreachable between the check and the look: as good as missing.
+            e.Known = false;
+            e.Record = null;
+            return null;
+        }
+
+        if (e.Known && e.Length == length && e.WriteTime == writeTime) return e.Record;
+
+        e.Known = true;
+        e.Length = length;
+        e.WriteTime = writeTime;
+        e.Record = PlayerDataFile.TryReadFile(e.Path, out var record, out error) ? record : null;
+        return e.Record;
+    }
+
+    /// <summary>Forgets what is known of a file, so the next load reads it again.</summary>
+    public void Forget(string fileName)
+    {
+        if (_entries.TryGetValue(fileName, out var e)) { e.Known = false; e.Record = null; }
+    }
+
+    private Entry Get(string fileName)
+    {
+        if (!_entries.TryGetValue(fileName, out var e))
+            _entries[fileName] = e = new Entry(SaveFiles.PathIn(_dataDir, fileName));
+        return e;
+    }
+}

@@ -1,0 +1,134 @@
+using Archery.Engine;
+
+namespace Archery.Game;
+
+/// <summary>
+/// The save component, on the scene object "gameData". Writes put one value (or one group of values)
+/// into its own save file; loads copy a file's values into the preference store, which the rest of the
+/// game reads. A write never touches the store, so a saved value reaches it at the next load.
+/// </summary>
+/// <remarks>
+/// Nothing here throws into the game. A write goes to a temporary file that replaces the old one only
+/// once it is complete, so a crash or a full disk keeps the previous save; a failed write is logged.
+/// A file that exists but is not a readable save is treated like a missing one — its store keys keep
+/// their values — and is logged once, naming the file.
+/// </remarks>
+public sealed class saveData : Component
+{
+    /// <summary>Runs between writing the temporary file and replacing the save; tests make it fail.</summary>
+    internal Action<string>? beforeReplace;
+
+    /// <summary>Where loads put their values; the engine's store unless a test watches the writes.</summary>
+    internal IPreferenceStore? storeOverride;
+
+    private SaveFileCache? _files;
+
+    private SaveFileCache Files => _files ??= new SaveFileCache(DataPath);
+    private IPreferenceStore Store => storeOverride ?? Prefs;
+
+    // ---- writes ------------------------------------------------------------------------------
+
+    public void saveHigScore(int highScore) => Write(SaveFiles.HighScore, new PlayerData { highScoreRat = highScore });
+
+    public void saveMoney(int money) => Write(SaveFiles.Money, new PlayerData { moneyRat = money });
+
+    public void saveScene(int scene) => Write(SaveFiles.Scene, new PlayerData { sceneRat = scene });
+
+    public void saveGameData(int sceneNo, int score, int medalNo) =>
+        Write(SaveFiles.Stage(sceneNo), new PlayerData { scoreRat = score, medalRat = medalNo });
+
+    public void saveSessionPoint(int point, int sessionNo) =>
+        Write(SaveFiles.Session(sessionNo), new PlayerData { sessionPoint = point });
+
+    public void saveStartTime(int timeRat) => Write(SaveFiles.StartTime, new PlayerData { FirstStartTime = timeRat });
+
+    public void saveReward(int day1, int day2, int day3, int day4, int day5, int day6, int day7) =>
+        Write(SaveFiles.Reward, new PlayerData
+        {
+            dayRe1 = day1, dayRe2 = day2, dayRe3 = day3, dayRe4 = day4, dayRe5 = day5, dayRe6 = day6, dayRe7 = day7,
+        });
+
+    public void saveSound(bool sound, bool music) =>
+        Write(SaveFiles.Sound, new PlayerData { isSoundOn = sound, isMusicOn = music });
+
+    // ---- loads -------------------------------------------------------------------------------
+
+    public void loadHighscore()
+    {
+        if (Read(SaveFiles.HighScore) is { } d) Store.SetInt(PrefKeys.HighScore, d.highScoreRat);
+    }
+
+    public void loadMoney()
+    {
+        if (Read(SaveFiles.Money) is { } d) Store.SetInt(PrefKeys.Money, d.moneyRat);
+    }
+
+    public void loadScene()
+    {
+        if (Read(SaveFiles.Scene) is { } d) Store.SetInt(PrefKeys.SaveScene, d.sceneRat);
+    }
+
+    public void loadGameData(int sceneNo)
+    {
+        if (Read(SaveFiles.Stage(sceneNo)) is not { } d) return;
+        Store.SetInt(PrefKeys.ScoreScene(sceneNo), d.scoreRat);
+        Store.SetInt(PrefKeys.MedalScene(sceneNo), d.medalRat);
+    }
+
+    public void loadSessionPoint(int sessionNo)
+    {
+        if (Read(SaveFiles.Session(sessionNo)) is { } d) Store.SetInt(PrefKeys.SesPoint(sessionNo), d.sessionPoint);
+    }
+
+    public void loadStartTime()
+    {
+        if (Read(SaveFiles.StartTime) is { } d) Store.SetInt(PrefKeys.StartTime, d.FirstStartTime);
+    }
+
+    public void loadReward()
+    {
+        if (Read(SaveFiles.Reward) is not { } d) return;
+        Store.SetInt(PrefKeys.DayRe1, d.dayRe1);
+        Store.SetInt(PrefKeys.DayRe2, d.dayRe2);
+        Store.SetInt(PrefKeys.DayRe3, d.dayRe3);
+        Store.SetInt(PrefKeys.DayRe4, d.dayRe4);
+        Store.SetInt(PrefKeys.DayRe5, d.dayRe5);
+        Store.SetInt(PrefKeys.DayRe6, d.dayRe6);
+        Store.SetInt(PrefKeys.DayRe7, d.dayRe7);
+    }
+
+    /// <summary>Called every frame by the audio manager: an unchanged file is neither read nor decoded again.</summary>
+    public void loadSound()
+    {
+        if (Read(SaveFiles.Sound) is not { } d) return;
+        Store.SetInt(PrefKeys.SoundOnOff, PrefKeys.FromBool(d.isSoundOn));
+        Store.SetInt(PrefKeys.MusicOnOff, PrefKeys.FromBool(d.isMusicOn));
+    }
+
+    // ---- files -------------------------------------------------------------------------------
+
+    private void Write(string fileName, PlayerData record)
+    {
+        var path = Files.PathOf(fileName);
+        try
+        {
+            AtomicFile.WriteAllBytes(path, PlayerDataFile.Encode(record), beforeReplace);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write("save file " + path + " could not be written, the previous save is kept: " + e.Message);
+        }
+        finally
+        {
+            Files.Forget(fileName);
+        }
+    }
+
+    private PlayerData? Read(string fileName)
+    {
+        var record = Files.Load(fileName, out var error);
+        if (error != null)
+            Log.Write("save file " + Files.PathOf(fileName) + " is not a readable save and is treated as missing: " + error);
+        return record;
+    }
+}
