@@ -1,0 +1,3 @@
+namespace Archery.Engine;
+
+public enum UiHorizontalAlign { Left, Centre, Right }

@@ -1,0 +1,3 @@
+namespace Archery.Engine;
+
+public enum UiPaintKind { Shape, Sprite, Text }

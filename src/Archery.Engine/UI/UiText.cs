@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace Archery.Engine;
+
+/// <summary>
+/// A text label, aligned inside its rect. Lines break at '\n' only. Sizes are reference pixels and scale with
+/// the window. Text does not catch the pointer unless <see cref="raycastTarget"/> is set.
+/// </summary>
+public sealed class UiText : UiGraphic
+{
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public const float LineSpacing = 1.2f;
+
+    private string _text = "";
+    private string[]? _lines; // null while the text is one line
+
+    public float fontSize = 24f;
+    public UiHorizontalAlign alignment = UiHorizontalAlign.Left;
+    public UiVerticalAlign verticalAlignment = UiVerticalAlign.Middle;
+    public bool bold;
+    public bool outline;
+    public Color outlineColor = Color.Black;
+    /// <summary>Outline thickness in reference pixels.</summary>
+    public float outlineWidth = 2f;
+    public bool shadow;
+    public Color shadowColor = new(0, 0, 0, 160);
+    /// <summary>Shadow offset in reference pixels (right, down).</summary>
+    public Vector2 shadowOffset = new(2, 2);
+
+    public UiText() => color = Color.Black;
+
+    public string text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (string.Equals(value, _text, StringComparison.Ordinal)) return;
+            _text = value;
+            _lines = value.Contains('\n') ? value.Split('\n') : null;
+        }
+    }
+
+    internal int LineCount => _lines?.Length ?? 1;
+    internal string Line(int i) => _lines == null ? _text : _lines[i];
+
+    internal override void Paint(UiSystem ui, IUiPainter painter, in UiLayoutEntry e, Color dim)
+    {
+        if (_text.Length == 0) return;
+        var c = color * tint * dim;
+        if (c.a == 0) return;
+        float sizePx = fontSize * e.Scale.Y;
+        if (!(sizePx > 0)) return;
+        float lineH = sizePx * LineSpacing;
+        int n = LineCount;
+        float blockH = sizePx + (n - 1) * lineH;
+        float top = verticalAlignment switch
+        {
+            UiVerticalAlign.Top => e.Rect.Y,
+            UiVerticalAlign.Bottom => e.Rect.Bottom - blockH,
+            _ => e.Rect.Y + (e.Rect.Height - blockH) * 0.5f,
+        };
+        float fade = c.a / 255f;
+        for (int i = 0; i < n; i++)
+        {
+            var line = Line(i);
+            if (line.Length == 0) continue;
+            float w = painter.MeasureText(line, sizePx, bold).X;
+            float left = alignment switch
+            {
+                UiHorizontalAlign.Centre => e.Rect.X + (e.Rect.Width - w) * 0.5f,
+                UiHorizontalAlign.Right => e.Rect.Right - w,
+                _ => e.Rect.X,
+            };
+            var at = new Vector2(left, top + i * lineH);
+            if (shadow)
+                painter.DrawText(line, at + shadowOffset * e.Scale, sizePx, Faded(shadowColor, fade), bold);
+            if (outline)
+            {
+                float o = outlineWidth * e.Scale.Y;
+                var oc = Faded(outlineColor, fade);
+                for (int dx = -1; dx <= 1; dx++)
+                    for (int dy = -1; dy <= 1; dy++)
+                        if (dx != 0 || dy != 0) painter.DrawText(line, at + new Vector2(dx * o, dy * o), sizePx, oc, bold);
+            }
+            painter.DrawText(line, at, sizePx, c, bold);
+        }
+    }
+
+    // Outline and shadow fade along with the text itself.
+    private static Color Faded(Color c, float fade) => c with { a = (byte)(c.a * fade) };
+}
