@@ -32,6 +32,7 @@ public sealed class GameEngine : IDisposable
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<(GameObject Go, float At)> _timedDestroy = new();
     private int _buildDepth;
+    private readonly string? _scratchDir;
 
     public GameTime Time { get; } = new();
     public InputState Input { get; } = new();
@@ -52,8 +53,11 @@ public sealed class GameEngine : IDisposable
     public GameEngine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "archery-memory");
-        if (options.DataDir != null) Directory.CreateDirectory(options.DataDir);
+        // Without a data folder the engine gets a private scratch folder of its own (removed on
+        // dispose), so engines never share saves.
+        _scratchDir = options.DataDir == null ? Path.Combine(Path.GetTempPath(), "archery-scratch-" + Guid.NewGuid().ToString("N")) : null;
+        DataDir = options.DataDir ?? _scratchDir!;
+        Directory.CreateDirectory(DataDir);
         Log = new Log(options.DataDir, options.LogToConsole);
         Prefs = new PreferenceStore(options.DataDir, Log);
         Random = new GameRandom(options.Seed);
@@ -334,8 +338,14 @@ public sealed class GameEngine : IDisposable
     public void Dispose()
     {
         Prefs.Save();
+        Physics.Dispose();
         Audio.Dispose();
         Log.Dispose();
+        if (_scratchDir != null)
+        {
+            try { Directory.Delete(_scratchDir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 }
 
