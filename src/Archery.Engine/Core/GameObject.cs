@@ -117,6 +117,9 @@ public sealed class GameObject
     /// <summary>Delivers a named message with one argument to every component that has such a method.</summary>
     public void SendMessage(string method, object? argument = null) => Messages.Send(this, method, argument);
 
+    /// <summary>Typed form of <see cref="SendMessage(string, object?)"/>: no boxing when the method takes a <typeparamref name="T"/>.</summary>
+    public void SendMessage<T>(string method, T argument) => Messages.Send(this, method, argument);
+
     internal void OnParentChanged() => Engine.OnActiveChanged(this);
 
     /// <summary>Finds a child by path "a/b/c" below this object.</summary>

@@ -3,20 +3,24 @@ using System.Reflection;
 
 namespace Archery.Engine;
 
-/// <summary>Named messages: a method found by name on each component of an object (cached per type).</summary>
+/// <summary>
+/// Named messages: a method found by name on each component of an object. Look-ups are cached per
+/// component type; a typed argument whose type matches the method's parameter is passed through a
+/// cached delegate, so a message sent every frame costs no allocation.
+/// </summary>
 internal static class Messages
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    private static readonly ConcurrentDictionary<(Type, string, Type), Delegate?> Typed = new();
 
     public static void Send(GameObject target, string method, object? argument)
     {
         if (target.IsDestroyed) return;
-        // Components may be added while a message runs; iterate over a snapshot by index.
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            var m = Cache.GetOrAdd((c.GetType(), method), static key => Lookup(key.Item1, key.Item2));
+            var m = Methods.GetOrAdd((c.GetType(), method), static key => Lookup(key.Item1, key.Item2));
             if (m == null) continue;
             var ps = m.GetParameters();
             object?[] args = ps.Length == 0 ? Array.Empty<object?>() : new[] { Convert(argument, ps[0].ParameterType) };
@@ -24,12 +28,59 @@ internal static class Messages
         }
     }
 
+    public static void Send<T>(GameObject target, string method, T argument)
+    {
+        if (target.IsDestroyed) return;
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            var d = Typed.GetOrAdd((c.GetType(), method, typeof(T)), static key => MakeTyped(key.Item1, key.Item2, key.Item3));
+            if (d is Action<Component, T> typed) typed(c, argument);
+            else if (d is Action<Component> none) none(c);
+            else if (Methods.GetOrAdd((c.GetType(), method), static key => Lookup(key.Item1, key.Item2)) != null)
+                Send(target, c, method, argument);
+        }
+    }
+
+    private static void Send(GameObject target, Component c, string method, object? argument)
+    {
+        var m = Methods[(c.GetType(), method)]!;
+        var ps = m.GetParameters();
+        m.Invoke(c, ps.Length == 0 ? Array.Empty<object?>() : new[] { Convert(argument, ps[0].ParameterType) });
+    }
+
+    private static Delegate? MakeTyped(Type componentType, string name, Type argType)
+    {
+        var m = Lookup(componentType, name);
+        if (m == null || m.ReturnType != typeof(void)) return null;
+        var ps = m.GetParameters();
+        if (ps.Length == 0)
+            return (Delegate)typeof(Messages).GetMethod(nameof(MakeNone), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(m.DeclaringType!).Invoke(null, new object[] { m })!;
+        if (ps[0].ParameterType != argType) return null;
+        return (Delegate)typeof(Messages).GetMethod(nameof(MakeOne), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(m.DeclaringType!, argType).Invoke(null, new object[] { m })!;
+    }
+
+    private static Action<Component> MakeNone<TC>(MethodInfo m) where TC : Component
+    {
+        var d = (Action<TC>)Delegate.CreateDelegate(typeof(Action<TC>), m);
+        return c => d((TC)c);
+    }
+
+    private static Action<Component, TA> MakeOne<TC, TA>(MethodInfo m) where TC : Component
+    {
+        var d = (Action<TC, TA>)Delegate.CreateDelegate(typeof(Action<TC, TA>), m);
+        return (c, a) => d((TC)c, a);
+    }
+
     private static MethodInfo? Lookup(Type t, string name)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var type = t; type != null && type != typeof(Component); type = type.BaseType)
         {
-            foreach (var m in type.GetMethods(flags | BindingFlags.DeclaredOnly))
+            foreach (var m in type.GetMethods(flags))
                 if (m.Name == name && m.GetParameters().Length <= 1) return m;
         }
         return null;

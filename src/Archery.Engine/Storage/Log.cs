@@ -11,6 +11,9 @@ public sealed class Log : IDisposable
     private readonly object _gate = new();
     private StreamWriter? _file;
 
+    /// <summary>Lines kept in memory; older ones drop off (the file keeps everything).</summary>
+    public int MemoryLimit { get; set; } = 20000;
+
     public bool ToConsole { get; set; }
     public string? FilePath { get; }
 
@@ -54,6 +57,7 @@ public sealed class Log : IDisposable
     {
         lock (_gate)
         {
+            if (_lines.Count >= MemoryLimit) _lines.RemoveRange(0, Math.Max(1, MemoryLimit / 4));
             _lines.Add(line);
             if (ToConsole) Console.WriteLine(line);
             try { _file?.WriteLine(line); } catch (IOException) { }

@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Archery.Game;
+
+/// <summary>One stage of the stage table: what the scene builder needs to put the stage together.</summary>
+public sealed class StageDefinition
+{
+    /// <summary>Scene index 1–100.</summary>
+    public int Index { get; set; }
+    /// <summary>"ring" or "can".</summary>
+    public string Kind { get; set; } = "ring";
+    public string Name { get; set; } = "";
+    public int Arrows { get; set; } = 5;
+    public int Gold { get; set; }
+    public int Silver { get; set; }
+    public int Bronze { get; set; }
+    /// <summary>Depth of the target in metres (also the distance shown).</summary>
+    public float Distance { get; set; } = 20f;
+    /// <summary>Target centre across and up, in metres.</summary>
+    public float TargetX { get; set; }
+    public float TargetY { get; set; } = 1.6f;
+    /// <summary>Radius of the scoring face in metres.</summary>
+    public float TargetRadius { get; set; } = 3f;
+    /// <summary>When set, the target shuttles between these two points (x, y offsets from its centre) at this speed.</summary>
+    public float[]? MoveFrom { get; set; }
+    public float[]? MoveTo { get; set; }
+    public float MoveSpeed { get; set; }
+    /// <summary>Degrees per second the target face spins while the bow is ready; 0 for none.</summary>
+    public float Spin { get; set; }
+    public float XMin { get; set; } = -20f;
+    public float XMax { get; set; } = 20f;
+    public float YMin { get; set; } = -15f;
+    public float YMax { get; set; } = 11f;
+    public float ArrowSpeed { get; set; } = 30f;
+    /// <summary>Full value of the hold bar; a hold lasts half of it in seconds.</summary>
+    public float HangTime { get; set; } = 8f;
+    /// <summary>Price of the more-arrows offer and how many arrows it gives.</summary>
+    public int BuyPrice { get; set; } = 100;
+    public int BuyArrows { get; set; } = 3;
+    /// <summary>Prices of the 2×, 3× and 4× scope zoom.</summary>
+    public int[] ZoomPrices { get; set; } = { 50, 100, 150 };
+    /// <summary>Sky and ground colours ("#rrggbb"), for variety between stages.</summary>
+    public string Sky { get; set; } = "#6fa8e8";
+    public string Ground { get; set; } = "#5e9c46";
+    /// <summary>Seconds the can view stays open (can stages).</summary>
+    public float CanViewTime { get; set; } = 3f;
+
+    public Vector3 TargetCentre => new(TargetX, TargetY, Distance);
+}

@@ -1,0 +1,20 @@
+using System.Numerics;
+using Archery.Engine;
+
+namespace Archery.Game;
+
+/// <summary>Spins its object about its own forward axis while the bow is ready.</summary>
+public class circleMove : Component
+{
+    public float speed = 20f;
+    private raycastShoot? theRaycast;
+    private bool isThrow;
+
+    protected override void Start() => theRaycast = Find("Main Camera")?.GetComponent<raycastShoot>();
+
+    protected override void Update()
+    {
+        isThrow = theRaycast != null && theRaycast.throwBool;
+        if (isThrow) Transform.Rotate(new Vector3(0, 0, speed * Time.deltaTime));
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Archery.Engine;
+
+namespace Archery.Game;
+
+/// <summary>Templates of the flying arrow with its chase camera, and of the arrow left stuck in the target.</summary>
+public static class ArrowTemplates
+{
+    /// <summary>Depth of the chase and return-view cameras: above the aiming camera.</summary>
+    public const float ChaseDepth = 1f;
+    public const float ReturnDepth = 2f;
+
+    public static Template Flying(StageDefinition def, Template stuck)
+    {
+        return new Template("Arrow", e =>
+        {
+            var arrow = new GameObject(e, "Arrow(Clone)") { Tag = "arrow" };
+            var body = arrow.AddComponent<RigidBody>();
+            body.isKinematic = true;
+            body.useGravity = false;
+            var tip = arrow.AddComponent<BoxCollider>();
+            // The point reaches 1 cm past the tip: inside the struck disc on arrival, short of the disc behind it.
+            tip.size = new Vector3(0.02f, 0.02f, 0.1f);
+            tip.center = new Vector3(0, 0, -0.04f);
+            ArrowModels.Add(e, arrow.Transform);
+
+            var chase = Kit.Obj(e, "ChaseCamera", arrow.Transform, new Vector3(0.12f, 0.14f, -1.3f));
+            var cam = chase.AddComponent<Camera>();
+            cam.fieldOfView = 55f;
+            cam.depth = ChaseDepth;
+            cam.nearClipPlane = 0.05f;
+            chase.SetActive(false);
+
+            var s = arrow.AddComponent<arrowScript>();
+            s.releaseArrow = stuck;
+            s.CameraObj = chase;
+            s.cameraStartTime = 0.12f;
+            s.maxCamerafollowZ = MathF.Max(8f, def.Distance - 5f);
+            s.speed = def.ArrowSpeed;
+            s.speedRT = 720f;
+            return arrow;
+        });
+    }
+
+    public static Template Stuck(StageDefinition def)
+    {
+        return new Template("StuckArrow", e =>
+        {
+            var stuck = new GameObject(e, "StuckArrow(Clone)");
+            ArrowModels.Add(e, stuck.Transform, tipForward: 0.12f);
+            var marker = stuck.AddComponent<destroyMe>();
+            marker.destroyTime = 3.2f;
+
+            var view = Kit.Obj(e, "ReturnView", stuck.Transform, new Vector3(0.9f, 0.45f, -2.4f));
+            var cam = view.AddComponent<Camera>();
+            cam.fieldOfView = 50f;
+            cam.depth = ReturnDepth;
+            cam.nearClipPlane = 0.05f;
+            view.Transform.LocalRotation = MathEx.LookRotation(-view.Transform.LocalPosition);
+            var back = view.AddComponent<goBackArchery>();
+            // Shorter than the marker's lifetime, so the shot is always given back first.
+            back.destroyTime = 1.8f;
+            back.maxZ = def.Distance + 20f;
+            return stuck;
+        });
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Archery.Engine;
+
+namespace Archery.Game;
+
+/// <summary>
+/// The bow rig "ArcheryWrap": the aiming camera "Main Camera", the bow seen at the lower right of
+/// the view, and the release point "releasePos" at the arrow rest.
+/// </summary>
+public static class BowRig
+{
+    public const float EyeHeight = 1.6f;
+
+    public sealed record Parts(GameObject Wrap, archeryCont Cont, GameObject MainCamera, raycastShoot Shooter, Camera Camera, GameObject ReleasePos);
+
+    public static Parts Build(GameEngine e, StageDefinition def)
+    {
+        var wrap = Kit.Obj(e, "ArcheryWrap", null, new Vector3(0, EyeHeight, 0));
+        wrap.AddComponent<Animator>();
+        var cont = wrap.AddComponent<archeryCont>();
+        cont.xMin = def.XMin; cont.xMax = def.XMax; cont.yMin = def.YMin; cont.yMax = def.YMax;
+
+        var camGo = Kit.Obj(e, "Main Camera", wrap.Transform);
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        cam.depth = 0;
+        cam.nearClipPlane = 0.05f;
+        var shooter = camGo.AddComponent<raycastShoot>();
+        shooter.theCont = cont;
+        shooter.MaxHangtime = def.HangTime;
+
+        // The bow: riser, two limbs bent toward the archer, and the string, low and to the right.
+        var bow = Kit.Obj(e, "Bow", wrap.Transform, new Vector3(0.26f, -0.24f, 0.62f), Kit.Euler(0, 0, -12));
+        var wood = new Color(112, 66, 36);
+        var dark = new Color(52, 34, 24);
+        Kit.Mesh(e, "Riser", bow.Transform, MeshKind.Box, Vector3.Zero, new Vector3(0.035f, 0.26f, 0.04f), wood);
+        Kit.Mesh(e, "Grip", bow.Transform, MeshKind.Box, new Vector3(0, -0.02f, -0.005f), new Vector3(0.045f, 0.08f, 0.05f), dark);
+        Kit.Mesh(e, "UpperLimb", bow.Transform, MeshKind.Box, new Vector3(0, 0.29f, -0.035f), new Vector3(0.025f, 0.34f, 0.018f), wood, Kit.Euler(-14, 0, 0));
+        Kit.Mesh(e, "LowerLimb", bow.Transform, MeshKind.Box, new Vector3(0, -0.29f, -0.035f), new Vector3(0.025f, 0.34f, 0.018f), wood, Kit.Euler(14, 0, 0));
+        Kit.Mesh(e, "String", bow.Transform, MeshKind.Box, new Vector3(0, 0, -0.12f), new Vector3(0.004f, 0.88f, 0.004f), new Color(236, 232, 220));
+        // The nocked arrow lies along the rest.
+        Kit.Mesh(e, "NockedArrow", bow.Transform, MeshKind.Cylinder, new Vector3(-0.03f, 0.0f, 0.12f), new Vector3(0.012f, 0.5f, 0.012f), new Color(200, 170, 120), Kit.Euler(90, 0, 0));
+
+        var release = Kit.Obj(e, "releasePos", wrap.Transform, new Vector3(0.22f, -0.22f, 0.9f));
+        shooter.releasePos = release;
+        return new Parts(wrap, cont, camGo, shooter, cam, release);
+    }
+}

@@ -1,0 +1,19 @@
+using Archery.Engine;
+
+namespace Archery.Game;
+
+/// <summary>Registers every scene of the game by its index.</summary>
+public static class GameScenes
+{
+    public static void Register(GameEngine engine, StageTable table)
+    {
+        foreach (var def in table.All)
+        {
+            var d = def;
+            bool hasNext = table.Contains(d.Index + 1);
+            if (d.Kind == "ring")
+                engine.Scenes.Register(d.Index, "Stage " + d.Index, e => RingStageScene.Build(e, d, hasNext));
+        }
+        engine.Scenes.Register(Stages.LoadingScene, "Loading", LoadingScene.Build);
+    }
+}

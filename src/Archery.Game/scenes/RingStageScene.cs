@@ -1,0 +1,64 @@
+using System.Numerics;
+using Archery.Engine;
+
+namespace Archery.Game;
+
+/// <summary>Builds a ring stage from its definition.</summary>
+public static class RingStageScene
+{
+    public static void Build(GameEngine e, StageDefinition def, bool hasNext)
+    {
+        Environment.Build(e, def);
+
+        var gameData = Kit.Obj(e, "gameData").AddComponent<saveData>();
+        AudioSetup.Add(e);
+        Kit.Obj(e, "adsManager").AddComponent<admobAds>();
+
+        var rig = BowRig.Build(e, def);
+
+        // The target, on a cart between two marks when the stage moves it.
+        var target = RingTarget.Build(e, def.TargetCentre, def.TargetRadius);
+        RingTarget.Stand(e, target.Root.Transform, def.TargetRadius, 0f);
+        if (def.MoveFrom != null && def.MoveTo != null)
+        {
+            var a = Kit.Obj(e, "MarkA", null, def.TargetCentre + new Vector3(def.MoveFrom[0], def.MoveFrom[1], 0));
+            var b = Kit.Obj(e, "MarkB", null, def.TargetCentre + new Vector3(def.MoveTo[0], def.MoveTo[1], 0));
+            var mover = target.Root.AddComponent<moveArchery>();
+            mover.platFormTran = a;
+            mover.targetTran = b;
+            mover.moveSpeed = def.MoveSpeed;
+        }
+        if (def.Spin != 0) target.Face.AddComponent<circleMove>().speed = def.Spin;
+
+        // A straw wall behind the target keeps standing arrows of the arrows that miss it.
+        var wall = Kit.Obj(e, "StrawWall", null, new Vector3(0, 1.5f, def.Distance + 6));
+        wall.AddComponent<BoxCollider>().size = new Vector3(24, 3, 1);
+        Kit.Mesh(e, "StrawLook", wall.Transform, MeshKind.Box, Vector3.Zero, new Vector3(24, 3, 1), new Color(206, 170, 96));
+        var spawn = wall.AddComponent<spawnArray>();
+        spawn.stillArray = StandingArrow();
+
+        var stuck = ArrowTemplates.Stuck(def);
+        rig.Shooter.theArrow = ArrowTemplates.Flying(def, stuck);
+        rig.Shooter.targetMidlePointObj = target.Middle;
+
+        var managerGo = Kit.Obj(e, "gameManager");
+        var gm = managerGo.AddComponent<gamemanager>();
+        gm.gameData = gameData;
+        gm.MaxArrow = def.Arrows;
+        gm.goldScore = def.Gold;
+        gm.silverScore = def.Silver;
+        gm.bronzeScore = def.Bronze;
+        gm.targetRang = (int)MathF.Round(def.Distance);
+        gm.theCamera = rig.Camera;
+
+        StageHud.Build(e, def, gm, rig.Shooter, rig.Cont, hasNext);
+    }
+
+    /// <summary>An arrow left standing in the straw wall.</summary>
+    private static Template StandingArrow() => new("StillArrow", e =>
+    {
+        var go = new GameObject(e, "StillArrow(Clone)");
+        ArrowModels.Add(e, go.Transform, tipForward: 0.15f);
+        return go;
+    });
+}

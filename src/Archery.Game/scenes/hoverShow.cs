@@ -1,0 +1,11 @@
+using Archery.Engine;
+
+namespace Archery.Game;
+
+/// <summary>Shows an object while the pointer is over this control.</summary>
+public class hoverShow : Component
+{
+    public GameObject? target;
+    protected override void OnPointerEnter() => target?.SetActive(true);
+    protected override void OnPointerExit() => target?.SetActive(false);
+}

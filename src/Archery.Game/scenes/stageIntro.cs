@@ -1,0 +1,20 @@
+using Archery.Engine;
+
+namespace Archery.Game;
+
+/// <summary>The stage's opening banner: when it has been read, the bow starts turning.</summary>
+public class stageIntro : Component
+{
+    public archeryCont? theCont;
+    public float showTime = 1.6f;
+    private float _until;
+
+    protected override void Start() => _until = Time.time + showTime;
+
+    protected override void Update()
+    {
+        if (Time.time < _until) return;
+        theCont?.startGame(true);
+        GameObject.SetActive(false);
+    }
+}

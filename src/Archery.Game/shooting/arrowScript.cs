@@ -1,0 +1,167 @@
+using System.Numerics;
+using Archery.Engine;
+
+namespace Archery.Game;
+
+/// <summary>
+/// The flying arrow of a ring stage: travels the line from the release point to the aim point at a
+/// fixed speed, drives its chase camera, and scores its first contact.
+/// </summary>
+public class arrowScript : Component
+{
+    public Template? releaseArrow;
+    public GameObject? CameraObj;
+    public float cameraStartTime = 1f;
+    public float maxCamerafollowZ = 45f;
+    public raycastShoot? theRaycast;
+    public archeryCont? theCont;
+    public gamemanager? theManager;
+    public GameObject? releasePos;
+    public GameObject? targetHitObj;
+    public int c;
+    public float speed = 5f;
+    public float speedRT = 5f;
+    public float startTime;
+    public float journeyLength;
+    public float cameraStartTimeRat;
+    public float RandomRange;
+    public float maxDestroyPos;
+    public bool iscamOff;
+    /// <summary>Seconds an arrow may rest at its aim point with no contact before it counts as a miss.</summary>
+    public float restGraceTime = 0.5f;
+
+    private float _restingSince = -1f;
+    private bool _settled;
+
+    protected override void Awake()
+    {
+        startTime = Time.time;
+        cameraStartTimeRat = Time.time + cameraStartTime;
+        theRaycast = Find("Main Camera")?.GetComponent<raycastShoot>();
+        releasePos = Find("releasePos");
+        theCont = Find("ArcheryWrap")?.GetComponent<archeryCont>();
+        theManager = Find("gameManager")?.GetComponent<gamemanager>();
+        theManager?.LessArrow();
+        RandomRange = Random.Range(0, 6);
+        maxDestroyPos = maxCamerafollowZ + 30f;
+    }
+
+    protected override void Update()
+    {
+        if (_settled || theRaycast == null || releasePos == null) return;
+
+        if (CameraObj != null && !CameraObj.IsDestroyed)
+        {
+            if (iscamOff)
+            {
+                var p = CameraObj.Transform.Position;
+                CameraObj.Transform.Position = new Vector3(p.X, p.Y, maxCamerafollowZ);
+            }
+            else FollowStep();
+        }
+
+        var from = releasePos.Transform.Position;
+        var to = theRaycast.hitPosition;
+        journeyLength = Vector3.Distance(from, to);
+        float t = journeyLength > 0 ? (Time.time - startTime) * speed / journeyLength : 1f;
+        Transform.Position = MathEx.Lerp(from, to, t);
+
+        var look = MathEx.LookRotation(to - Transform.Position);
+        if ((to - Transform.Position).LengthSquared() > 1e-10f)
+            Transform.Rotation = MathEx.RotateTowards(Transform.Rotation, look, speedRT * Time.deltaTime);
+
+        if (Transform.Position.Z > maxDestroyPos)
+        {
+            PassedFarLimit();
+            return;
+        }
+
+        // An arrow that rests at its aim point and touched nothing settles as a miss, so a stage never hangs.
+        if (t >= 1f)
+        {
+            if (_restingSince < 0) _restingSince = Time.time;
+            else if (Time.time - _restingSince >= restGraceTime) Miss();
+        }
+    }
+
+    private void FollowStep()
+    {
+        var cam = CameraObj!;
+        if (cameraStartTimeRat < Time.time) cam.SetActive(true);
+        var ct = cam.Transform;
+        var toArrow = Transform.Position - ct.Position;
+        if (toArrow.LengthSquared() > 1e-10f)
+            ct.Rotation = MathEx.RotateTowards(ct.Rotation, MathEx.LookRotation(toArrow), 1000f * Time.deltaTime);
+        var p = ct.Position;
+        switch ((int)RandomRange)
+        {
+            case 1: p += new Vector3(-0.05f, -0.01f, 0); break;
+            case 2: p += new Vector3(0, 0.02f, 0.04f); break;
+            case 3: p += new Vector3(0.04f, 0, 0); break;
+            case 4: p = new Vector3(p.X, p.Y - 0.015f, 15f); break;
+        }
+        ct.Position = p;
+        if (ct.Position.Z > maxCamerafollowZ && theCont != null)
+        {
+            ct.SetParent(theCont.Transform, keepWorldPose: true);
+            iscamOff = true;
+        }
+    }
+
+    private void PassedFarLimit()
+    {
+        _settled = true;
+        if (theManager != null && theManager.gameOver) theRaycast!.isCamMove = true;
+        else theRaycast!.throwBool = true;
+        theCont?.setRotation(0, 0);
+        theManager?.addScore(0);
+        RemoveArrowAndCamera();
+        theRaycast.scopeObj?.SetActive(true);
+        if (theManager != null && theManager.currentArrow == 0) theManager.gameOver = true;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.gameObject;
+        int before = c;
+        c++;
+        if (before != 0 || _settled) return;
+        theCont?.setRotation(0, 0);
+
+        int index = HitScore.PopupIndex(other.Tag);
+        if (index >= 0)
+        {
+            _settled = true;
+            if (releaseArrow != null && theRaycast != null)
+            {
+                var stuck = Instantiate(releaseArrow, theRaycast.hitPosition, releaseArrow.Rotation);
+                targetHitObj = theRaycast.hitGameobject();
+                if (targetHitObj != null && !targetHitObj.IsDestroyed) stuck.Transform.SetParent(targetHitObj.Transform, keepWorldPose: true);
+            }
+            theRaycast?.showPoint(index);
+            theManager?.addScore(HitScore.Points(other.Tag));
+            RemoveArrowAndCamera();
+        }
+        else Miss();
+    }
+
+    private void Miss()
+    {
+        _settled = true;
+        if (theRaycast != null)
+        {
+            theRaycast.throwBool = true;
+            theRaycast.scopeObj?.SetActive(true);
+        }
+        theManager?.addScore(0);
+        if (theManager != null && theManager.currentArrow == 0) theManager.gameOver = true;
+        RemoveArrowAndCamera();
+    }
+
+    private void RemoveArrowAndCamera()
+    {
+        // The camera may have been re-parented to the bow; remove it on its own.
+        if (CameraObj != null) Destroy(CameraObj);
+        Destroy(GameObject);
+    }
+}
