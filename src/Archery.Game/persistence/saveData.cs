@@ -107,12 +107,27 @@ public sealed class saveData : Component
 
     // ---- files -------------------------------------------------------------------------------
 
+    // What this scene last wrote to each file, with the file's length and time right after: a record
+    // written again in every frame (the result panel does) then costs no disk write.
+    private readonly Dictionary<string, (PlayerData Record, long Length, DateTime Time)> _written = new(StringComparer.Ordinal);
+
+    /// <summary>Writes skipped because the file already held exactly these values from this scene.</summary>
+    public int SkippedRewrites { get; private set; }
+
     private void Write(string fileName, PlayerData record)
     {
         var path = Files.PathOf(fileName);
+        if (_written.TryGetValue(fileName, out var last) && PlayerData.SameValues(last.Record, record) && Unchanged(path, last.Length, last.Time))
+        {
+            SkippedRewrites++;
+            return;
+        }
+        _written.Remove(fileName);
         try
         {
             AtomicFile.WriteAllBytes(path, PlayerDataFile.Encode(record), beforeReplace);
+            var info = new FileInfo(path);
+            _written[fileName] = (record, info.Length, info.LastWriteTimeUtc);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -122,6 +137,16 @@ public sealed class saveData : Component
         {
             Files.Forget(fileName);
         }
+    }
+
+    private static bool Unchanged(string path, long length, DateTime time)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length == length && info.LastWriteTimeUtc == time;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     private PlayerData? Read(string fileName)

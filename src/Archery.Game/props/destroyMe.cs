@@ -33,7 +33,19 @@ public class destroyMe : Component
             theRaycastShoot?.scopeObj?.SetActive(true);
             if (theRaycastShoot != null) theRaycastShoot.isResetRot = false;
         }
-        else if (theManager != null) theManager.gameOver = true;
+        else if (theManager != null && !LaterShotPending()) theManager.gameOver = true;
         theManager?.ZoomReset();
+    }
+
+    /// <summary>
+    /// The last arrow was loosed while this stuck arrow still stood: that later shot settles the stage
+    /// (its own marker, miss or far limit ends it), so ending it now would leave its points out.
+    /// </summary>
+    private bool LaterShotPending()
+    {
+        if (FindWithTag("arrow") != null) return true;
+        foreach (var other in Engine.FindObjectsOfType<destroyMe>())
+            if (other != this && !other._expired) return true;
+        return false;
     }
 }
