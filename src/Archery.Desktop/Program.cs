@@ -1,1 +1,20 @@
-﻿Console.WriteLine("Hello, World!");
+using Archery.Desktop;
+
+var parsed = DesktopOptionsParser.Parse(args);
+if (!parsed.Ok)
+{
+    Console.Error.WriteLine("archery: " + parsed.Error + " (try --help)");
+    return 2;
+}
+var options = parsed.Options!;
+if (options.Help)
+{
+    Console.Out.Write(DesktopOptionsParser.Usage);
+    return 0;
+}
+if (!DisplayCheck.CanOpenWindow(out var problem))
+{
+    Console.Error.WriteLine("archery: " + problem);
+    return 1;
+}
+return new DesktopHost(options).Run();

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using Archery.Engine;
+using Raylib_cs;
+
+namespace Archery.Desktop;
+
+/// <summary>
+/// The window loop around the engine: one engine frame per displayed frame, then the scene's
+/// cameras, then the interface, then the engine's end-of-frame step.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    /// <summary>Longest frame time handed to the game (a stall or a dragged window).</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    private readonly DesktopOptions _options;
+
+    public DesktopHost(DesktopOptions options) => _options = options;
+
+    /// <summary>Runs until the window closes, the game quits or the frame budget is spent; returns the exit code.</summary>
+    public int Run()
+    {
+        string dataDir = DataDirectory.Resolve(_options.DataDir);
+        string baseDir = AppContext.BaseDirectory;
+
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Archery");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("archery: the window could not be opened");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(_options.Uncapped ? 0 : refresh > 0 ? refresh : 60);
+
+        var audio = RaylibAudioOutput.Open();
+        var engine = new GameEngine(new EngineOptions { DataDir = dataDir, LogToConsole = true, AudioOutput = audio });
+        SceneRenderer? renderer = null;
+        RaylibUiPainter? painter = null;
+        int exit = 0;
+        try
+        {
+            renderer = new SceneRenderer(Path.Combine(baseDir, "shaders"));
+            painter = new RaylibUiPainter(Path.Combine(baseDir, "fonts"));
+            int first = SceneRegistry.Register(engine, _options);
+            engine.Scenes.LoadNow(first);
+            exit = Loop(engine, renderer, painter);
+        }
+        finally
+        {
+            engine.Dispose();
+            painter?.Dispose();
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    private int Loop(GameEngine engine, SceneRenderer renderer, RaylibUiPainter painter)
+    {
+        var input = new RaylibInput();
+        long frames = 0;
+        bool captured = false;
+        var clock = Stopwatch.StartNew();
+        long timedFrom = -1;
+        double timedStart = 0;
+        const int WarmUpFrames = 30;
+
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+        {
+            float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            var raw = input.Read();
+            if (raw.KeysTapped.Contains("f11")) Raylib.ToggleFullscreen();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            engine.Frame(dt, raw, w, h);
+
+            bool last = _options.Frames is int n && frames + 1 >= n;
+            Raylib.BeginDrawing();
+            DrawAll(engine, renderer, painter, w, h);
+            if (last && _options.Screenshot != null)
+            {
+                if (!Capture(_options.Screenshot)) { Raylib.EndDrawing(); engine.EndFrame(); return 1; }
+                captured = true;
+            }
+            Raylib.EndDrawing();
+            engine.EndFrame();
+
+            frames++;
+            if (frames == WarmUpFrames) { timedFrom = frames; timedStart = clock.Elapsed.TotalSeconds; }
+            if (last) break;
+        }
+
+        if (_options.Screenshot != null && !captured)
+        {
+            // Closed before the frame budget ran out: draw the scene once more for the picture.
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            Raylib.BeginDrawing();
+            DrawAll(engine, renderer, painter, w, h);
+            bool ok = Capture(_options.Screenshot);
+            Raylib.EndDrawing();
+            if (!ok) return 1;
+        }
+
+        if (_options.FpsReport)
+        {
+            double seconds = clock.Elapsed.TotalSeconds - timedStart;
+            long counted = timedFrom < 0 ? 0 : frames - timedFrom;
+            double fps = counted > 0 && seconds > 0 ? counted / seconds : 0;
+            Console.WriteLine(FormattableString.Invariant($"fps: {fps:0.0} average over {counted} frames ({frames} drawn, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()})"));
+        }
+        return 0;
+    }
+
+    private static void DrawAll(GameEngine engine, SceneRenderer renderer, RaylibUiPainter painter, int w, int h)
+    {
+        renderer.Draw(engine, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        painter.BeginFrame(w, h);
+        engine.Ui.Draw(painter, w, h);
+    }
+
+    /// <summary>Saves what has been drawn so far this frame, interface included, to a PNG file.</summary>
+    private static bool Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("archery: cannot write the screenshot " + path + ": " + e.Message);
+            return false;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok || !File.Exists(path))
+        {
+            Console.Error.WriteLine("archery: the screenshot could not be written to " + path);
+            return false;
+        }
+        return true;
+    }
+}

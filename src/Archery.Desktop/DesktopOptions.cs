@@ -1,0 +1,19 @@
+namespace Archery.Desktop;
+
+/// <summary>What the command line asked the desktop program for.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>Folder for saves, preferences and the log (else $ARCHERY_DATA_DIR or the per-user folder).</summary>
+    public string? DataDir { get; init; }
+    /// <summary>Quit after this many frames.</summary>
+    public int? Frames { get; init; }
+    /// <summary>PNG file that receives the last frame, interface included, before the program quits.</summary>
+    public string? Screenshot { get; init; }
+    /// <summary>Stage to open directly, when such a scene is registered.</summary>
+    public int? Stage { get; init; }
+    /// <summary>No vertical sync and no frame cap: draw as fast as the machine can.</summary>
+    public bool Uncapped { get; init; }
+    /// <summary>Print the average frame rate when the program quits.</summary>
+    public bool FpsReport { get; init; }
+    public bool Help { get; init; }
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+
+namespace Archery.Desktop;
+
+/// <summary>The outcome of reading the command line: options, or a one-line reason they are wrong.</summary>
+public sealed record OptionsResult(DesktopOptions? Options, string? Error)
+{
+    public bool Ok => Error == null;
+}
+
+/// <summary>Reads the desktop program's command line. Options take "--name value" or "--name=value".</summary>
+public static class DesktopOptionsParser
+{
+    public const string Usage =
+        "Usage: Archery.Desktop [options]\n" +
+        "\n" +
+        "  --data-dir DIR       keep saves, preferences and the log in DIR\n" +
+        "                       (default: $ARCHERY_DATA_DIR, else $XDG_DATA_HOME/archery, else ~/.local/share/archery)\n" +
+        "  --frames N           quit after N frames (N > 0)\n" +
+        "  --screenshot FILE    save the last frame, interface included, as the PNG file FILE before quitting\n" +
+        "  --stage N            open stage N directly when the game has it (N > 0)\n" +
+        "  --uncapped           draw as fast as possible: no vertical sync, no frame cap\n" +
+        "  --fps-report         print the average frame rate when the program quits\n" +
+        "  --help               show this text\n" +
+        "\n" +
+        "Keys: F11 switches full screen on and off.\n";
+
+    public static OptionsResult Parse(IReadOnlyList<string> args)
+    {
+        string? dataDir = null, screenshot = null;
+        int? frames = null, stage = null;
+        bool uncapped = false, fpsReport = false, help = false;
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                    if (inline != null) return Fail(name + " takes no value");
+                    help = true;
+                    break;
+                case "--uncapped":
+                    if (inline != null) return Fail(name + " takes no value");
+                    uncapped = true;
+                    break;
+                case "--fps-report":
+                    if (inline != null) return Fail(name + " takes no value");
+                    fpsReport = true;
+                    break;
+                case "--data-dir":
+                {
+                    if (!TakeValue(args, ref i, inline, name, out var v, out var err)) return Fail(err!);
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(name + " needs a folder name");
+                    dataDir = v;
+                    break;
+                }
+                case "--screenshot":
+                {
+                    if (!TakeValue(args, ref i, inline, name, out var v, out var err)) return Fail(err!);
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(name + " needs a file name");
+                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail(name + " writes PNG files: the name must end in .png, got '" + v + "'");
+                    screenshot = v;
+                    break;
+                }
+                case "--frames":
+                {
+                    if (!TakeValue(args, ref i, inline, name, out var v, out var err)) return Fail(err!);
+                    if (!TryPositive(v!, out int n)) return Fail(name + " needs a whole number above 0, got '" + v + "'");
+                    frames = n;
+                    break;
+                }
+                case "--stage":
+                {
+                    if (!TakeValue(args, ref i, inline, name, out var v, out var err)) return Fail(err!);
+                    if (!TryPositive(v!, out int n)) return Fail(name + " needs a stage number above 0, got '" + v + "'");
+                    stage = n;
+                    break;
+                }
+                default:
+                    return Fail("unknown option '" + arg + "'");
+            }
+        }
+
+        return new OptionsResult(new DesktopOptions
+        {
+            DataDir = dataDir,
+            Frames = frames,
+            Screenshot = screenshot,
+            Stage = stage,
+            Uncapped = uncapped,
+            FpsReport = fpsReport,
+            Help = help,
+        }, null);
+    }
+
+    private static OptionsResult Fail(string message) => new(null, message);
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string? inline, string name, out string? value, out string? error)
+    {
+        error = null;
+        if (inline != null) { value = inline; return true; }
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = null;
+            error = name + " needs a value";
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+
+    private static bool TryPositive(string text, out int n)
+        => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n > 0;
+}

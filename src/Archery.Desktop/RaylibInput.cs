@@ -1,0 +1,44 @@
+using Archery.Engine;
+using Raylib_cs;
+
+namespace Archery.Desktop;
+
+/// <summary>
+/// Reads the window's pointer, touch points, keys and wheel into the engine's <see cref="RawInput"/>.
+/// Key taps shorter than a frame are caught through raylib's key queue.
+/// </summary>
+internal sealed class RaylibInput
+{
+    private readonly RawInput _raw = new();
+
+    public RawInput Raw => _raw;
+
+    public RawInput Read()
+    {
+        _raw.PointerPosition = Raylib.GetMousePosition();
+        _raw.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        _raw.PointerTapped = false;
+        _raw.Wheel = Raylib.GetMouseWheelMove();
+
+        _raw.Touches.Clear();
+        int touches = Raylib.GetTouchPointCount();
+        // With a mouse, raylib reports no touch points while the button is held; real ones come from a touch screen.
+        for (int i = 0; i < touches; i++)
+            _raw.Touches.Add(new RawTouch(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
+
+        _raw.KeysDown.Clear();
+        var keys = KeyNames.All;
+        for (int i = 0; i < keys.Count; i++)
+            if (Raylib.IsKeyDown(keys[i].Key)) _raw.KeysDown.Add(keys[i].Name);
+
+        _raw.KeysTapped.Clear();
+        for (int guard = 0; guard < 64; guard++)
+        {
+            int k = Raylib.GetKeyPressed();
+            if (k == 0) break;
+            var name = KeyNames.NameOf((KeyboardKey)k);
+            if (name != null) _raw.KeysTapped.Add(name);
+        }
+        return _raw;
+    }
+}
