@@ -1,0 +1,38 @@
+namespace Archery.Game;
+
+/// <summary>
+/// Identifiers and addresses of the online services, in one place. The advert units default to the
+/// advert network's public test units so a build never shows paid adverts by accident.
+/// </summary>
+public sealed class ServiceSettings
+{
+    /// <summary>The application's package identifier (store listing).</summary>
+    public string PackageId { get; init; } = "com.archery.target3d";
+
+    /// <summary>The store's app-page address; the package identifier is appended to it.</summary>
+    public string StoreAppPageUrl { get; init; } = "https://play.google.com/store/apps/details?id=";
+
+    /// <summary>The game's own store page: the default of the remote update address.</summary>
+    public string DefaultUpdateUrl => StoreAppPageUrl + PackageId;
+
+    /// <summary>The leaderboard that receives the sum of the session totals.</summary>
+    public string LeaderboardId { get; init; } = "CgkI_archery_total_points";
+
+    /// <summary>The advertising application identifier (the advert network's public sample app).</summary>
+    public string AdAppId { get; init; } = "ca-app-pub-3940256099942544~3347511713";
+
+    /// <summary>Banner unit: the advert network's public test banner.</summary>
+    public string BannerUnitId { get; init; } = "ca-app-pub-3940256099942544/6300978111";
+
+    /// <summary>Full-screen unit: the advert network's public test interstitial.</summary>
+    public string InterstitialUnitId { get; init; } = "ca-app-pub-3940256099942544/1033173712";
+
+    /// <summary>File in the data directory that the local remote configuration fetches from.</summary>
+    public string RemoteConfigFileName { get; init; } = "remote_config.json";
+
+    /// <summary>Shortest time between two fetches that reach the source; closer ones are throttled.</summary>
+    public TimeSpan RemoteFetchMinInterval { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Seconds after which the house full-screen advert closes by itself.</summary>
+    public float InterstitialSeconds { get; init; } = 4f;
+}

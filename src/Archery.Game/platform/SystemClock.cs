@@ -1,0 +1,8 @@
+namespace Archery.Game;
+
+/// <summary>The device's local date.</summary>
+public sealed class SystemClock : IClock
+{
+    public int DayOfYear => DateTime.Now.DayOfYear;
+    public int Year => DateTime.Now.Year;
+}
