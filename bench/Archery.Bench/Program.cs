@@ -1,1 +1,7 @@
-﻿Console.WriteLine("Hello, World!");
+// Benchmarks of the engine and the game on the headless host. Run in Release:
+//   dotnet run -c Release --project bench/Archery.Bench [engine|ring|all]
+using Archery.Bench;
+
+var which = args.Length > 0 ? args[0] : "all";
+if (which is "engine" or "all") EngineBench.Run();
+if (which is "ring" or "all") RingStageBench.Run();

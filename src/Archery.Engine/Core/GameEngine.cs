@@ -32,6 +32,8 @@ public sealed class GameEngine : IDisposable
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<(GameObject Go, float At)> _timedDestroy = new();
     private int _buildDepth;
+    private bool _flushing;
+    private readonly List<Component> _awakeBatch = new();
     private readonly string? _scratchDir;
 
     public GameTime Time { get; } = new();
@@ -185,21 +187,34 @@ public sealed class GameEngine : IDisposable
     /// <summary>Runs the creation step of components whose objects are active; inactive ones wait.</summary>
     internal void FlushAwake()
     {
-        for (int guard = 0; guard < 64 && _awakeQueue.Count > 0; guard++)
+        // A creation step may add components; the loop below picks them up, not a nested call.
+        if (_flushing) return;
+        _flushing = true;
+        try
         {
-            var batch = _awakeQueue.ToArray();
-            _awakeQueue.Clear();
-            foreach (var c in batch)
+            for (int guard = 0; guard < 64; guard++)
             {
-                if (c.GameObject.IsDestroyed) continue;
-                if (!c.GameObject.ActiveInHierarchy) { _awakeQueue.Add(c); continue; }
-                if (c.Awoken) continue;
-                c.Awoken = true;
-                c.Awake();
+                _awakeBatch.Clear();
+                for (int i = 0; i < _awakeQueue.Count; i++)
+                {
+                    var c = _awakeQueue[i];
+                    if (c.GameObject.IsDestroyed || c.Awoken) { _awakeQueue.RemoveAt(i--); continue; }
+                    if (c.GameObject.ActiveInHierarchy) { _awakeBatch.Add(c); _awakeQueue.RemoveAt(i--); }
+                }
+                if (_awakeBatch.Count == 0) return;
+                for (int i = 0; i < _awakeBatch.Count; i++)
+                {
+                    var c = _awakeBatch[i];
+                    if (c.Awoken || c.GameObject.IsDestroyed) continue;
+                    c.Awoken = true;
+                    c.Awake();
+                }
             }
-            bool progress = false;
-            foreach (var c in _awakeQueue) if (c.GameObject.ActiveInHierarchy && !c.Awoken) { progress = true; break; }
-            if (!progress) break;
+        }
+        finally
+        {
+            _awakeBatch.Clear();
+            _flushing = false;
         }
     }
 
