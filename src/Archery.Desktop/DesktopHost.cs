@@ -52,6 +52,11 @@ public sealed class DesktopHost
             engine.Scenes.LoadNow(first);
             exit = Loop(engine, renderer, painter);
         }
+        catch (Archery.Game.StageTableException e)
+        {
+            Console.Error.WriteLine("archery: " + e.Message);
+            exit = 1;
+        }
         finally
         {
             engine.Dispose();

@@ -1,19 +1,23 @@
 using Archery.Engine;
+using Archery.Game;
 
 namespace Archery.Desktop;
 
-/// <summary>
-/// The one place where the desktop program learns its scenes. The game's own scenes are to be
-/// registered here; until they are, the demo range opens.
-/// </summary>
+/// <summary>The one place where the desktop program learns its scenes.</summary>
 public static class SceneRegistry
 {
-    /// <summary>Registers every scene and returns the build index to open first.</summary>
+    /// <summary>
+    /// Registers every scene of the game and returns the build index to open first: the stage asked
+    /// for with --stage, else the menu. A broken stage table stops the program with its message.
+    /// </summary>
     public static int Register(GameEngine engine, DesktopOptions options)
     {
-        engine.Scenes.Register(DemoScene.BuildIndex, "demo", DemoScene.Build);
+        GameScenes.Register(engine, StageTable.LoadDefault());
+        // Until the menu exists, the demo range stands in for it.
+        if (!engine.Scenes.IsRegistered(Stages.MenuScene))
+            engine.Scenes.Register(Stages.MenuScene, "demo", DemoScene.Build);
         if (options.Stage is int stage && engine.Scenes.IsRegistered(stage)) return stage;
-        if (options.Stage is int missing) engine.Log.Write("stage " + missing + " is not available; opening the demo range");
-        return DemoScene.BuildIndex;
+        if (options.Stage is int missing) engine.Log.Write("stage " + missing + " is not available; opening the menu");
+        return Stages.MenuScene;
     }
 }

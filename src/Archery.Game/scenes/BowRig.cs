@@ -30,7 +30,8 @@ public static class BowRig
         shooter.MaxHangtime = def.HangTime;
 
         // The bow: riser, two limbs bent toward the archer, and the string, low and to the right.
-        var bow = Kit.Obj(e, "Bow", wrap.Transform, new Vector3(0.26f, -0.24f, 0.62f), Kit.Euler(0, 0, -12));
+        var bow = Kit.Obj(e, "Bow", wrap.Transform, new Vector3(0.36f, -0.3f, 0.95f), Kit.Euler(0, -6, -14));
+        bow.Transform.LocalScale = new Vector3(0.75f, 0.75f, 0.75f);
         var wood = new Color(112, 66, 36);
         var dark = new Color(52, 34, 24);
         Kit.Mesh(e, "Riser", bow.Transform, MeshKind.Box, Vector3.Zero, new Vector3(0.035f, 0.26f, 0.04f), wood);

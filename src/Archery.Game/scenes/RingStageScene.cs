@@ -31,9 +31,10 @@ public static class RingStageScene
         if (def.Spin != 0) target.Face.AddComponent<circleMove>().speed = def.Spin;
 
         // A straw wall behind the target keeps standing arrows of the arrows that miss it.
-        var wall = Kit.Obj(e, "StrawWall", null, new Vector3(0, 1.5f, def.Distance + 6));
-        wall.AddComponent<BoxCollider>().size = new Vector3(24, 3, 1);
-        Kit.Mesh(e, "StrawLook", wall.Transform, MeshKind.Box, Vector3.Zero, new Vector3(24, 3, 1), new Color(206, 170, 96));
+        float wallHeight = def.TargetY + def.TargetRadius + 2f;
+        var wall = Kit.Obj(e, "StrawWall", null, new Vector3(0, wallHeight * 0.5f, def.Distance + 6));
+        wall.AddComponent<BoxCollider>().size = new Vector3(28, wallHeight, 1);
+        Kit.Mesh(e, "HedgeLook", wall.Transform, MeshKind.Box, Vector3.Zero, new Vector3(28, wallHeight, 1), new Color(58, 104, 52));
         var spawn = wall.AddComponent<spawnArray>();
         spawn.stillArray = StandingArrow();
 

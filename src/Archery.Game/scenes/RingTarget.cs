@@ -74,18 +74,19 @@ public static class RingTarget
         return new Parts(root, face, middle);
     }
 
-    /// <summary>A wooden easel under the target; the legs are solid, so an arrow that strikes them misses.</summary>
+    /// <summary>A wooden easel behind the target; the legs are solid, so an arrow that strikes them misses.</summary>
     public static void Stand(GameEngine e, Transform target, float radius, float groundY)
     {
         var wood = new Color(120, 82, 48);
         float h = target.Position.Y - groundY;
+        // Front legs from the ground to the top of the face, leaning back so they stay behind it.
         for (int side = -1; side <= 1; side += 2)
         {
-            var leg = Kit.Mesh(e, "Leg", target, MeshKind.Box, new Vector3(side * radius * 0.55f, -h * 0.5f - radius * 0.2f, 0.25f),
-                new Vector3(0.14f, h + radius * 1.1f, 0.14f), wood, Kit.Euler(-8, 0, side * 6));
+            var leg = Kit.Mesh(e, "Leg", target, MeshKind.Box, new Vector3(side * radius * 0.5f, (radius * 0.8f - h) * 0.5f, 0.35f),
+                new Vector3(0.14f, h + radius * 0.8f, 0.14f), wood, Kit.Euler(6, 0, -side * 4));
             leg.AddComponent<BoxCollider>().size = Vector3.One;
         }
-        var back = Kit.Mesh(e, "BackLeg", target, MeshKind.Box, new Vector3(0, -h * 0.45f, 0.9f), new Vector3(0.12f, h + radius * 0.5f, 0.12f), wood, Kit.Euler(28, 0, 0));
+        var back = Kit.Mesh(e, "BackLeg", target, MeshKind.Box, new Vector3(0, -h * 0.5f, 1.2f), new Vector3(0.12f, h + radius * 0.4f, 0.12f), wood, Kit.Euler(24, 0, 0));
         back.AddComponent<BoxCollider>().size = Vector3.One;
     }
 }
