@@ -55,7 +55,7 @@ public static class DemoScene
         var pip = closeUp.AddComponent<Camera>();
         pip.fieldOfView = 30;
         pip.depth = 1;
-        pip.rect = new ViewportRect(0.765f, 0.69f, 0.215f, 0.27f);
+        pip.rect = new ViewportRect(0.765f, 0.7f, 0.21f, 0.21f);
 
         BuildInterface(e);
     }
@@ -166,10 +166,21 @@ public static class DemoScene
         sub.color = new EColor(245, 245, 240);
         sub.shadow = true;
 
-        var pipLabel = Text(e, canvas, "Target Camera Label", "\u2605 Target camera", 18, true, UiAnchor.TopRight, new Vector2(-26, 226), new Vector2(275, 26));
+        // The close-up camera's picture sits in this frame, wherever the layout puts it.
+        var frame = new GameObject(e, "Target Camera Frame", canvas.Transform);
+        UiRect.Of(frame).Place(UiAnchor.TopRight, new Vector2(-26, 26), new Vector2(288, 162));
+        foreach (var (anchor, size) in new[] { (UiAnchor.Top, new Vector2(292, 2)), (UiAnchor.Bottom, new Vector2(292, 2)), (UiAnchor.Left, new Vector2(2, 166)), (UiAnchor.Right, new Vector2(2, 166)) })
+        {
+            var edge = new GameObject(e, "Frame Edge", frame.Transform);
+            UiRect.Of(edge).Place(anchor, Vector2.Zero, size, UiAnchor.Centre);
+            edge.AddComponent<UiImage>().color = new EColor(255, 255, 255, 210);
+        }
+        var pipLabel = Text(e, frame, "Target Camera Label", "\u2605 Target camera", 18, true, UiAnchor.BottomRight, new Vector2(0, 6), new Vector2(288, 26));
+        UiRect.Of(pipLabel.GameObject).pivot = UiAnchor.TopRight;
         pipLabel.color = EColor.White;
         pipLabel.shadow = true;
         pipLabel.alignment = UiHorizontalAlign.Right;
+        e.Find("Target Camera")!.AddComponent<DemoPictureInPicture>().frame = frame;
 
         // Crosshair at the exact screen centre: a dark halo under a light cross and ring.
         Image(e, canvas, "Crosshair Shadow", UiShape.Crosshair, new Vector2(44, 44), new EColor(0, 0, 0, 120), 4f);

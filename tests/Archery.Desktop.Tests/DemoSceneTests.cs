@@ -6,11 +6,11 @@ namespace Archery.Desktop.Tests;
 
 public class DemoSceneTests
 {
-    private static HeadlessHost Open(DesktopOptions? options = null)
+    private static HeadlessHost Open()
     {
         var host = new HeadlessHost();
-        int first = SceneRegistry.Register(host.Engine, options ?? new DesktopOptions());
-        host.Engine.Scenes.LoadNow(first);
+        host.Engine.Scenes.Register(DemoScene.BuildIndex, "demo", DemoScene.Build);
+        host.Engine.Scenes.LoadNow(DemoScene.BuildIndex);
         host.Step();
         return host;
     }
@@ -134,14 +134,15 @@ public class DemoSceneTests
         Assert.InRange(turn, 2.9f, 3.1f);
     }
 
-    [Theory]
-    [InlineData(null, 0)]
-    [InlineData(5, 0)]
-    public void Unknown_stage_opens_the_demo_and_says_so(int? stage, int expected)
+    [Fact]
+    public void Unknown_stage_opens_the_first_scene_and_says_so()
     {
+        using var plain = new HeadlessHost();
+        int first = SceneRegistry.Register(plain.Engine, new DesktopOptions());
+        Assert.True(plain.Engine.Scenes.IsRegistered(first));
         using var host = new HeadlessHost();
-        Assert.Equal(expected, SceneRegistry.Register(host.Engine, new DesktopOptions { Stage = stage }));
-        Assert.Equal(stage != null, host.Engine.Log.Contains("stage 5 is not available; opening the demo range"));
+        Assert.Equal(first, SceneRegistry.Register(host.Engine, new DesktopOptions { Stage = 99999 }));
+        Assert.True(host.Engine.Log.Contains("stage 99999 is not available"));
     }
 
     [Fact]
