@@ -181,8 +181,8 @@ public static class StageHud
         gm.SuccesObj = success.GameObject;
         gm.FailedObj = failed.GameObject;
         failed.GameObject.SetActive(false);
-        Kit.Text(e, "StageLabel", card, UiAnchor.Top, new Vector2(-30, 90), new Vector2(120, 36), "Stage", 24, Kit.TextDim, UiHorizontalAlign.Right, pivot: UiAnchor.Top);
-        gm.GoLevelText = Kit.Text(e, "GoLevelText", card, UiAnchor.Top, new Vector2(60, 90), new Vector2(80, 36), "", 26, Kit.TextLight, UiHorizontalAlign.Left, bold: true, pivot: UiAnchor.Top);
+        Kit.Text(e, "StageLabel", card, UiAnchor.Top, new Vector2(-66, 90), new Vector2(120, 36), "Stage", 24, Kit.TextDim, UiHorizontalAlign.Right, pivot: UiAnchor.Top);
+        gm.GoLevelText = Kit.Text(e, "GoLevelText", card, UiAnchor.Top, new Vector2(48, 90), new Vector2(80, 36), "", 26, Kit.TextLight, UiHorizontalAlign.Left, bold: true, pivot: UiAnchor.Top);
 
         // Medal pictures, gold, silver, bronze: a disc with a ribbon; the one earned is shown.
         var medalColors = new[] { Color.Gold, Color.Silver, Color.Bronze };
@@ -199,10 +199,10 @@ public static class StageHud
             medal.SetActive(false);
         }
 
-        Kit.Text(e, "ScoreLabel", card, UiAnchor.Top, new Vector2(-90, 304), new Vector2(160, 40), "Score", 24, Kit.TextDim, UiHorizontalAlign.Right, pivot: UiAnchor.Top);
-        gm.GoSocreText = Kit.Text(e, "GoScore", card, UiAnchor.Top, new Vector2(30, 298), new Vector2(120, 50), "", 40, Kit.TextLight, UiHorizontalAlign.Left, bold: true, pivot: UiAnchor.Top);
-        Kit.Image(e, "Coin", card, UiAnchor.Top, new Vector2(-70, 358), new Vector2(30, 30), Kit.Accent, UiShape.Circle, pivot: UiAnchor.Top);
-        gm.GoAddMoneyText = Kit.Text(e, "GoAddMoney", card, UiAnchor.Top, new Vector2(30, 352), new Vector2(160, 42), "", 30, Kit.Accent, UiHorizontalAlign.Left, bold: true, pivot: UiAnchor.Top);
+        Kit.Text(e, "ScoreLabel", card, UiAnchor.Top, new Vector2(-88, 304), new Vector2(160, 40), "Score", 24, Kit.TextDim, UiHorizontalAlign.Right, pivot: UiAnchor.Top);
+        gm.GoSocreText = Kit.Text(e, "GoScore", card, UiAnchor.Top, new Vector2(68, 298), new Vector2(120, 50), "", 40, Kit.TextLight, UiHorizontalAlign.Left, bold: true, pivot: UiAnchor.Top);
+        Kit.Image(e, "Coin", card, UiAnchor.Top, new Vector2(-24, 364), new Vector2(30, 30), Kit.Accent, UiShape.Circle, pivot: UiAnchor.Top);
+        gm.GoAddMoneyText = Kit.Text(e, "GoAddMoney", card, UiAnchor.Top, new Vector2(74, 358), new Vector2(160, 42), "", 30, Kit.Accent, UiHorizontalAlign.Left, bold: true, pivot: UiAnchor.Top);
 
         Kit.Button(e, "MenuButton", card, UiAnchor.Bottom, new Vector2(-190, -24), new Vector2(170, 64), "Menu", Kit.ButtonGrey, gm.ButtonSound, () => gm.sceneLoad(Stages.MenuScene));
         Kit.Button(e, "Retry", card, UiAnchor.Bottom, new Vector2(0, -24), new Vector2(170, 64), "Retry", Kit.ButtonBlue, gm.ButtonSound, gm.restartGame);

@@ -209,3 +209,19 @@ public class StageEndTests
         Assert.True(s.Shown("Cleared"));
     }
 }
+
+public class RestingArrowTests
+{
+    [Fact]
+    public void Arrow_that_reaches_its_aim_point_without_any_contact_settles_as_a_miss()
+    {
+        using var s = new StageHarness(StageHarness.Straight(arrows: 1));
+        s.Shoot();
+        // An arrow whose body reports no contact (as when the aim ray struck something that never touches).
+        s.Engine.FindWithTag("arrow")!.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.True(s.Host.StepUntil(() => s.ArrowsInFlight == 0, 600));
+        Assert.Equal("0", s.Text("SlotText"));
+        Assert.Null(s.Engine.Find("StuckArrow(Clone)"));
+        Assert.True(s.Manager.gameOver);
+    }
+}
