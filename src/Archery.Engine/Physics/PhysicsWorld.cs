@@ -1,53 +1,213 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
 
 namespace Archery.Engine;
 
-/// <summary>Physics of the loaded scene (placeholder until the Jitter2 adapter lands).</summary>
+/// <summary>
+/// Physics of the loaded scene, on Jitter2. Colliders and rigid bodies register themselves when attached;
+/// the Jitter bodies are built at the next step (or ray cast), so builders can set sizes after AddComponent.
+///
+/// One step (<see cref="Step"/>, after all FixedUpdate calls):
+///  1. rebuild bodies whose colliders, rigid body, activity or parents changed
+///  2. push transform poses of bodies moved by their transform (as velocities, so they push what they
+///     meet); apply teleports and the forces of dynamic bodies
+///  3. step Jitter (single thread, deterministic solver)
+///  4. write dynamic poses back to their transforms
+///  5. sweep the bodies moved by their transform (and fast dynamic ones) between their start and end pose
+///  6. deliver first touches: OnCollisionEnter / OnTriggerEnter on the calling thread, in a fixed order
+///
+/// Ray casts and contacts see the poses as of the last step.
+/// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly GameEngine _engine;
-    internal PhysicsWorld(GameEngine engine) => _engine = engine;
+    private readonly BodyRegistry _registry = new();
+    private readonly MotionProbe _probe;
 
-    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    // Ray cast filters are built once; these fields carry the options of the current call.
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly DynamicTree.RayCastFilterPost _rayCollect;
+    private bool _rayTriggers;
+    private readonly List<(ColliderShape Shape, float Lambda, Vector3 Normal)> _rayHits = new();
 
-    internal void Step(float dt) { }
-    internal void OnActiveChanged(GameObject go) { }
-    internal void OnObjectRemoved(GameObject go) { }
-    internal void Clear() { }
+    internal PhysicsWorld(GameEngine engine)
+    {
+        _probe = new MotionProbe(_registry.Tracker);
+        _rayPre = proxy => proxy is ColliderShape s && (_rayTriggers || !s.Collider.isTrigger);
+        _rayPost = result => !StartsInside(result);
+        _rayCollect = result =>
+        {
+            if (!StartsInside(result) && result.Entity is ColliderShape s) _rayHits.Add((s, result.Lambda, result.Normal));
+            return false;
+        };
+    }
 
-    /// <summary>Nearest hit along a ray up to <paramref name="maxDistance"/>.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    public Vector3 Gravity
+    {
+        get => _registry.Gravity;
+        set { if (JitterConvert.IsFinite(value)) _registry.Gravity = value; }
+    }
+
+    /// <summary>Solver substeps per physics step (1 to 8); more keep stacks steadier at a higher cost.</summary>
+    public int Substeps
+    {
+        get => _registry.Substeps;
+        set => _registry.Substeps = Math.Clamp(value, 1, 8);
+    }
+
+    /// <summary>
+    /// The next pose change of the object's body is a jump, not a move: nothing on the way is swept or
+    /// touched (for putting a used arrow back on the bow).
+    /// </summary>
+    public void Teleport(GameObject go)
+    {
+        var body = _registry.BodyOf(go);
+        if (body != null) body.TeleportPending = true;
+    }
+
+    // ---- ray casts ---------------------------------------------------------------------
+
+    /// <summary>
+    /// Nearest collider along a ray within <paramref name="maxDistance"/>. Triggers are skipped unless
+    /// <paramref name="includeTriggers"/>; a collider the ray starts inside is not hit.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool includeTriggers = false)
     {
         hit = default;
-        return false;
+        if (!PrepareRay(origin, ref direction, maxDistance)) return false;
+        _rayTriggers = includeTriggers;
+        var tree = _registry.World!.DynamicTree;
+        JVector o = origin, d = direction;
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? tree.RayCast(o, d, _rayPre, _rayPost, out var proxy, out var normal, out float lambda)
+            : tree.RayCast(o, d, MathF.BitIncrement(maxDistance), _rayPre, _rayPost, out proxy, out normal, out lambda);
+        if (!found || proxy is not ColliderShape shape) return false;
+        hit = MakeHit(origin, direction, shape, lambda, normal);
+        return true;
     }
-}
 
-public struct RaycastHit
-{
-    public Vector3 point;
-    public Vector3 normal;
-    public float distance;
-    public Collider collider;
-    /// <summary>The object carrying the rigid body of the struck collider, else the collider's own object.</summary>
-    public GameObject gameObject;
-    public Transform transform => gameObject.Transform;
-}
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool includeTriggers = false)
+        => Raycast(ray.origin, ray.direction, out hit, maxDistance, includeTriggers);
 
-/// <summary>A first contact between two bodies, as one party sees it.</summary>
-public sealed class Collision
-{
-    /// <summary>The other party: the object with its rigid body, else the collider's object.</summary>
-    public GameObject gameObject { get; internal set; } = null!;
-    public Collider collider { get; internal set; } = null!;
-    public Vector3 point { get; internal set; }
-    public Vector3 normal { get; internal set; }
-    public Vector3 relativeVelocity { get; internal set; }
-    public Transform transform => gameObject.Transform;
-}
+    /// <summary>Every collider along a ray within <paramref name="maxDistance"/>, nearest first.</summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, bool includeTriggers = false)
+    {
+        if (!PrepareRay(origin, ref direction, maxDistance)) return Array.Empty<RaycastHit>();
+        _rayTriggers = includeTriggers;
+        _rayHits.Clear();
+        var tree = _registry.World!.DynamicTree;
+        JVector o = origin, d = direction;
+        if (float.IsPositiveInfinity(maxDistance)) tree.RayCast(o, d, _rayPre, _rayCollect, out _, out _, out _);
+        else tree.RayCast(o, d, MathF.BitIncrement(maxDistance), _rayPre, _rayCollect, out _, out _, out _);
+        var hits = new RaycastHit[_rayHits.Count];
+        for (int i = 0; i < hits.Length; i++) hits[i] = MakeHit(origin, direction, _rayHits[i].Shape, _rayHits[i].Lambda, _rayHits[i].Normal);
+        _rayHits.Clear();
+        Array.Sort(hits, static (a, b) => a.distance.CompareTo(b.distance));
+        return hits;
+    }
 
-public abstract class Collider : Component
-{
-    public bool isTrigger;
-    public Vector3 center;
+    public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, bool includeTriggers = false)
+        => RaycastAll(ray.origin, ray.direction, maxDistance, includeTriggers);
+
+    private bool PrepareRay(Vector3 origin, ref Vector3 direction, float maxDistance)
+    {
+        _registry.Sync();
+        if (_registry.World == null || !JitterConvert.IsFinite(origin) || !JitterConvert.IsFinite(direction)) return false;
+        if (!(maxDistance >= 0)) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f)) return false;
+        direction /= len;
+        return true;
+    }
+
+    private static bool StartsInside(DynamicTree.RayCastResult r) => r.Lambda <= 0f && r.Normal.LengthSquared() == 0f;
+
+    private static RaycastHit MakeHit(Vector3 origin, Vector3 direction, ColliderShape shape, float lambda, Vector3 normal) => new()
+    {
+        point = origin + direction * lambda,
+        normal = normal,
+        distance = lambda,
+        collider = shape.Collider,
+        gameObject = shape.Body.Owner,
+    };
+
+    // ---- called by components and the engine ------------------------------------------
+
+    internal void Register(Collider collider) => _registry.Register(collider);
+    internal void Register(RigidBody body) => _registry.Register(body);
+
+    /// <summary>The object or one of its parents was switched on or off, or moved to another parent.</summary>
+    internal void OnActiveChanged(GameObject go) => _registry.Rearranged(go);
+
+    internal void OnObjectRemoved(GameObject go) => _registry.Removed(go);
+
+    /// <summary>A rigid body switched between kinematic and dynamic: it carries on from where its transform is.</summary>
+    internal void OnMotionChanged(PhysicsBody body)
+    {
+        if (body.Jitter == null) return;
+        BodyRegistry.ApplyMotion(body);
+        var t = body.Owner.Transform;
+        body.LastPosition = t.Position;
+        body.LastRotation = t.Rotation;
+        body.Jitter.Position = body.LastPosition;
+        body.Jitter.Orientation = body.LastRotation;
+    }
+
+    /// <summary>Scene change: every body goes.</summary>
+    internal void Clear() => _registry.Clear();
+
+    internal void Dispose() => _registry.Clear();
+
+    /// <summary>Bodies in the world (for tools and tests).</summary>
+    internal int BodyCount => _registry.Bodies.Count;
+
+    // ---- the step ----------------------------------------------------------------------
+
+    internal void Step(float dt)
+    {
+        if (!(dt > 0) || !float.IsFinite(dt)) return;
+        _registry.CheckEnabled();
+        _registry.Sync();
+        var world = _registry.World;
+        var bodies = _registry.Bodies;
+        if (world == null || bodies.Count == 0) return;
+        var tracker = _registry.Tracker;
+
+        tracker.BeginStep();
+        for (int i = 0; i < bodies.Count; i++) BodyMotion.BeforeStep(bodies[i], dt);
+        world.Step(dt, false);
+        for (int i = 0; i < bodies.Count; i++) BodyMotion.AfterStep(bodies[i]);
+        for (int i = 0; i < bodies.Count; i++) ProbeMotion(bodies[i]);
+        tracker.FinishStep();
+        tracker.Deliver();
+    }
+
+    private void ProbeMotion(PhysicsBody pb)
+    {
+        if (pb.Shapes.Count == 0) return;
+        var world = _registry.World!;
+        var jb = pb.Jitter!;
+        if (pb.TransformDriven)
+        {
+            if (pb.MovedByTransform)
+            {
+                _probe.Sweep(world, pb, pb.StepStartPosition, pb.LastPosition, pb.LastRotation);
+                pb.Checked = true;
+            }
+            else if (pb.Rb != null || pb.Jumped)
+            {
+                // A kinematic body standing still still notices what moves into it or what it was put into.
+                _probe.Overlap(world, pb);
+                pb.Checked = true;
+            }
+            return;
+        }
+        Vector3 end = jb.Position;
+        if (Vector3.DistanceSquared(end, pb.StepStartPosition) > pb.SweepDistance * pb.SweepDistance)
+        {
+            _probe.Sweep(world, pb, pb.StepStartPosition, end, jb.Orientation);
+            pb.Checked = true;
+        }
+    }
 }
