@@ -29,6 +29,9 @@ public sealed class SceneManager
 
     public Scene Current { get; private set; }
 
+    /// <summary>Raised once a scene has been built and its creation steps have run (scene-independent services hook in here).</summary>
+    public event Action<Scene>? SceneLoaded;
+
     internal SceneManager(GameEngine engine)
     {
         _engine = engine;
@@ -71,6 +74,7 @@ public sealed class SceneManager
         Current = new Scene(buildIndex, entry.Name);
         _engine.Build(() => { entry.Build(_engine); return 0; });
         Current.IsLoaded = true;
+        SceneLoaded?.Invoke(Current);
     }
 
     /// <summary>First step of a frame: a pending switch, or the progress of a background load.</summary>
