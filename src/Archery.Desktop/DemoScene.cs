@@ -110,6 +110,7 @@ public static class DemoScene
             var r = Mesh(e, "Ring " + points, MeshKind.Cylinder, new Vector3(0, TargetHeight, z),
                 new Vector3(radius * 2, thickness, radius * 2), colour, new Vector3(90, 0, 0), stand.Transform);
             r.GameObject.Tag = points.ToString();
+            r.GameObject.AddComponent<CylinderCollider>();
         }
         // A small pin at the very centre.
         Mesh(e, "Centre", MeshKind.Cylinder, new Vector3(0, TargetHeight, backFace - thickness - 10 * step), new Vector3(0.012f, 0.004f, 0.012f),
@@ -208,6 +209,12 @@ public static class DemoScene
         ambience.loop = true;
         ambience.volume = 0.12f;
         ambience.playOnAwake = true;
+
+        var readout = Text(e, canvas, "Aim Readout", "", 22, true, UiAnchor.Bottom, new Vector2(0, -118), new Vector2(520, 30));
+        readout.alignment = UiHorizontalAlign.Centre;
+        readout.color = EColor.White;
+        readout.shadow = true;
+        e.Find("Main Camera")!.AddComponent<DemoAimReadout>().readout = readout;
 
         var hint = Text(e, canvas, "Hint", "Drag to aim \u2022 F11 full screen", 18, false, UiAnchor.BottomLeft, new Vector2(30, -24), new Vector2(520, 26));
         hint.color = new EColor(255, 255, 255, 220);

@@ -126,6 +126,31 @@ public class DemoSceneTests
     }
 
     [Fact]
+    public void Rays_through_the_crosshair_meet_the_ring_that_is_drawn_there()
+    {
+        using var host = Open();
+        var e = host.Engine;
+        var cam = e.Find("Main Camera")!.GetComponent<Camera>()!;
+        float ringWidth = DemoScene.FaceRadius / 10f;
+        foreach (int ring in new[] { 10, 9, 7, 4, 1 })
+        {
+            // A point in the middle of the ring, to the right of the centre, seen from the camera.
+            var onFace = new Vector3((10.5f - ring) * ringWidth, DemoScene.TargetHeight, DemoScene.TargetDistance);
+            var screen = cam.WorldToScreenPoint(onFace);
+            Assert.True(screen.X > host.ScreenWidth / 2f, "a point right of the centre is drawn right of the centre");
+            var ray = cam.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+            Assert.True(e.Physics.Raycast(ray, out var hit, 500f), "ring " + ring);
+            Assert.Equal(ring.ToString(), hit.collider.Tag);
+            Assert.Equal(ring, FrontRingAt(e, hit.point.X, hit.point.Y));
+        }
+        Assert.Equal("Aiming at ring 10", e.Ui.FindText("Aim Readout")!.text);
+        host.Press(640, 200); host.Step();
+        host.Move(1040, 200); host.Step();
+        host.Release(); host.Step();
+        Assert.Equal("Aiming off the target", e.Ui.FindText("Aim Readout")!.text);
+    }
+
+    [Fact]
     public void Sky_turns_with_game_time()
     {
         using var host = Open();
