@@ -188,7 +188,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             fixed (Vector4* p = _cloudPuffs) Raylib.SetShaderValueV(_sky, _locClouds, p, ShaderUniformDataType.Vec4, _cloudN);
 
         // A sphere well inside the clip range, centred on the camera, turned with the sky.
-        float radius = 0.5f * (cam.nearClipPlane + cam.farClipPlane);
+        float radius = cam.farClipPlane > cam.nearClipPlane && cam.nearClipPlane > 0 ? 0.5f * (cam.nearClipPlane + cam.farClipPlane) : 50f;
         var model = Matrix4x4.CreateScale(radius * 2f) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(camPos);
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();

@@ -25,6 +25,14 @@ public sealed class Camera : Component
     public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
     public Color backgroundColor = new(49, 77, 121);
 
+    /// <summary>The field of view the picture and the rays use: <see cref="fieldOfView"/> held to this range,
+    /// so a zoom that overshoots narrows the view to the limit instead of breaking it.</summary>
+    public const float MinFieldOfView = 1f, MaxFieldOfView = 179f;
+
+    private float HalfFovTan => MathF.Tan(MathEx.Clamp(float.IsNaN(fieldOfView) ? 60f : fieldOfView, MinFieldOfView, MaxFieldOfView) * MathEx.Deg2Rad * 0.5f);
+    private float Near => nearClipPlane > 1e-4f ? nearClipPlane : 1e-4f;
+    private float Far => farClipPlane > Near * 1.001f ? farClipPlane : Near * 1000f;
+
     private int ScreenW => Engine.Input.ScreenWidth;
     private int ScreenH => Engine.Input.ScreenHeight;
 
@@ -65,8 +73,9 @@ public sealed class Camera : Component
     /// </summary>
     public Matrix4x4 GetProjectionMatrix(float aspectRatio)
     {
-        float f = 1f / MathF.Tan(fieldOfView * MathEx.Deg2Rad * 0.5f);
-        float n = nearClipPlane, fa = farClipPlane;
+        float f = 1f / HalfFovTan;
+        float n = Near, fa = Far;
+        if (!(aspectRatio > 0) || float.IsInfinity(aspectRatio)) aspectRatio = 1f;
         var m = new Matrix4x4();
         m.M11 = f / aspectRatio;
         m.M22 = f;
@@ -102,10 +111,10 @@ public sealed class Camera : Component
     /// </summary>
     public Ray ViewportPointToRay(Vector2 viewport, float aspectRatio)
     {
-        float t = MathF.Tan(fieldOfView * MathEx.Deg2Rad * 0.5f);
+        float t = HalfFovTan;
         var local = new Vector3((viewport.X * 2f - 1f) * t * aspectRatio, (viewport.Y * 2f - 1f) * t, 1f);
         var rot = Transform.Rotation;
-        var origin = Transform.Position + Vector3.Transform(local * nearClipPlane, rot);
+        var origin = Transform.Position + Vector3.Transform(local * Near, rot);
         return new Ray(origin, Vector3.Normalize(Vector3.Transform(local, rot)));
     }
 
@@ -124,7 +133,7 @@ public sealed class Camera : Component
     public Vector3 WorldToViewportPoint(Vector3 world, float aspectRatio)
     {
         var c = Vector3.Transform(world, worldToCameraMatrix);
-        float t = MathF.Tan(fieldOfView * MathEx.Deg2Rad * 0.5f);
+        float t = HalfFovTan;
         float z = MathF.Abs(c.Z) < 1e-12f ? 1e-12f : c.Z;
         float nx = c.X / (z * t * aspectRatio), ny = c.Y / (z * t);
         return new Vector3(nx * 0.5f + 0.5f, ny * 0.5f + 0.5f, c.Z);

@@ -146,4 +146,24 @@ public class CameraTests
         var clip = Vector4.Transform(new Vector4(world, 1), cam.worldToCameraMatrix * cam.GetProjectionMatrix(cam.aspect));
         return clip.Z / clip.W;
     }
+
+    [Theory]
+    // a zoom that overshoots, or a broken field, still gives a usable picture and rays
+    [InlineData(0f, 1f)]
+    [InlineData(-25f, 1f)]
+    [InlineData(float.NaN, 60f)]
+    [InlineData(250f, 179f)]
+    public void Field_of_view_out_of_range_is_held_to_the_limits(float fov, float used)
+    {
+        var (host, cam) = Open(Vector3.Zero, new Vector3(0, 20, 0));
+        using var _ = host;
+        cam.fieldOfView = fov;
+        Near(cam.Transform.Forward, cam.ScreenPointToRay(new Vector2(640, 360)).direction);
+        var top = cam.ScreenPointToRay(new Vector2(640, 720)).direction;
+        var local = cam.Transform.InverseTransformDirection(top);
+        Assert.Equal(used / 2f, MathF.Atan2(local.Y, local.Z) * MathEx.Rad2Deg, 2);
+        var m = cam.GetProjectionMatrix(cam.aspect);
+        Assert.True(float.IsFinite(m.M11) && float.IsFinite(m.M22) && float.IsFinite(m.M33) && float.IsFinite(m.M43));
+        Assert.Equal(fov, cam.fieldOfView); // the field itself keeps what the game set
+    }
 }
