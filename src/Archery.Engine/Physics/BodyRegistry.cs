@@ -14,6 +14,7 @@ namespace Archery.Engine;
 internal sealed class BodyRegistry
 {
     private readonly ContactTracker _tracker;
+    private readonly MotionProbe _probe;
     private World? _world;
     private Vector3 _gravity = new(0, -9.81f, 0);
     private int _substeps = 1;
@@ -28,9 +29,11 @@ internal sealed class BodyRegistry
     public BodyRegistry()
     {
         _tracker = new ContactTracker(BodyById, ColliderById);
+        _probe = new MotionProbe(_tracker);
     }
 
     public ContactTracker Tracker => _tracker;
+    public MotionProbe Probe => _probe;
     /// <summary>The Jitter world, made when the first body is.</summary>
     public World? World => _world;
     /// <summary>Bodies in the order they were first made (the order of every per-step pass).</summary>
@@ -342,6 +345,7 @@ internal sealed class BodyRegistry
                 data.DeltaAngularVelocity = pendingSpin;
             }
         }
+        else if (old == null && b.Shapes.Count > 0) _probe.SeedStandingTouches(world, b);
     }
 
     /// <summary>Motion type and the rigid body's settings onto the Jitter body.</summary>

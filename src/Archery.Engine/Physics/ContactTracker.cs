@@ -152,6 +152,14 @@ internal sealed class ContactTracker
         });
     }
 
+    /// <summary>Counts a pair as touching since the last step, so its next sighting is not a first touch.</summary>
+    public void SeedTouch(ColliderShape a, ColliderShape b)
+    {
+        var ca = a.Collider;
+        var cb = b.Collider;
+        _touchPrev.Add(ca.isTrigger || cb.isTrigger ? TriggerKey(ca, a.Body, cb, b.Body) : SolidKey(a.Body, b.Body));
+    }
+
     /// <summary>
     /// Ends a step: pairs nobody could have re-tested this step (neither side moved nor is simulated)
     /// keep touching, solver pairs still in contact keep touching, and candidates new since the last

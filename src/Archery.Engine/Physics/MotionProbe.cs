@@ -72,6 +72,25 @@ internal sealed class MotionProbe
     /// <summary>Everything <paramref name="body"/> overlaps where it stands.</summary>
     public void Overlap(World world, PhysicsBody body)
     {
+        FindOverlaps(world, body);
+        Report();
+    }
+
+    /// <summary>
+    /// A body that appears (built or switched on) already overlapping a fixed or kinematic one is taken
+    /// as touching it from the start: only touches made by moving count, so the parts of one prop never
+    /// report each other when the prop starts to move.
+    /// </summary>
+    public void SeedStandingTouches(World world, PhysicsBody body)
+    {
+        FindOverlaps(world, body);
+        for (int i = 0; i < _hits.Count; i++)
+            if (!_hits[i].Other.Body.IsDynamic) _tracker.SeedTouch(_hits[i].Mine, _hits[i].Other);
+        _hits.Clear();
+    }
+
+    private void FindOverlaps(World world, PhysicsBody body)
+    {
         _hits.Clear();
         var jb = body.Jitter!;
         JQuaternion qa = jb.Orientation;
@@ -93,7 +112,6 @@ internal sealed class MotionProbe
             }
         }
         _candidates.Clear();
-        Report();
     }
 
     private bool Collect(DynamicTree.SweepCastResult result)

@@ -40,6 +40,8 @@ internal sealed class PhysicsBody
     public bool TeleportPending;
     /// <summary>Jumped this step: what it stands in now is tested instead of a sweep.</summary>
     public bool Jumped;
+    /// <summary>How far the body went this step.</summary>
+    public float SweepLength;
     /// <summary>A dynamic body faster than this per step is swept after the step.</summary>
     public float SweepDistance = float.PositiveInfinity;
     /// <summary>The fixed step the damping factors were computed for (NaN: recompute).</summary>

@@ -22,7 +22,7 @@ namespace Archery.Engine;
 public sealed class PhysicsWorld
 {
     private readonly BodyRegistry _registry = new();
-    private readonly MotionProbe _probe;
+    private readonly List<PhysicsBody> _movers = new();
 
     // Ray cast filters are built once; these fields carry the options of the current call.
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -33,7 +33,6 @@ public sealed class PhysicsWorld
 
     internal PhysicsWorld(GameEngine engine)
     {
-        _probe = new MotionProbe(_registry.Tracker);
         _rayPre = proxy => proxy is ColliderShape s && (_rayTriggers || !s.Collider.isTrigger);
         _rayPost = result => !StartsInside(result);
         _rayCollect = result =>
@@ -178,36 +177,52 @@ public sealed class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++) BodyMotion.BeforeStep(bodies[i], dt);
         world.Step(dt, false);
         for (int i = 0; i < bodies.Count; i++) BodyMotion.AfterStep(bodies[i]);
-        for (int i = 0; i < bodies.Count; i++) ProbeMotion(bodies[i]);
+        ProbeMotion(world, bodies);
         tracker.FinishStep();
         tracker.Deliver();
     }
 
-    private void ProbeMotion(PhysicsBody pb)
+    /// <summary>
+    /// Sweeps what moved, the farthest mover first (and each mover's hits in order along its way), so a
+    /// fast arrow's first touch is the face it meets first even when the target moves too; then tests
+    /// what stands still but must notice what it stands in.
+    /// </summary>
+    private void ProbeMotion(Jitter2.World world, List<PhysicsBody> bodies)
     {
-        if (pb.Shapes.Count == 0) return;
-        var world = _registry.World!;
-        var jb = pb.Jitter!;
-        if (pb.TransformDriven)
+        var probe = _registry.Probe;
+        _movers.Clear();
+        for (int i = 0; i < bodies.Count; i++)
         {
-            if (pb.MovedByTransform)
-            {
-                _probe.Sweep(world, pb, pb.StepStartPosition, pb.LastPosition, pb.LastRotation);
-                pb.Checked = true;
-            }
-            else if (pb.Rb != null || pb.Jumped)
-            {
-                // A kinematic body standing still still notices what moves into it or what it was put into.
-                _probe.Overlap(world, pb);
-                pb.Checked = true;
-            }
-            return;
+            var pb = bodies[i];
+            if (pb.Shapes.Count == 0) continue;
+            pb.SweepLength = Vector3.Distance(pb.StepStartPosition, pb.IsDynamic ? pb.Jitter!.Position : pb.LastPosition);
+            if (pb.TransformDriven ? pb.MovedByTransform : pb.SweepLength > pb.SweepDistance) _movers.Add(pb);
         }
-        Vector3 end = jb.Position;
-        if (Vector3.DistanceSquared(end, pb.StepStartPosition) > pb.SweepDistance * pb.SweepDistance)
+        if (_movers.Count > 1) _movers.Sort(FarthestFirst.Instance);
+        foreach (var pb in _movers)
         {
-            _probe.Sweep(world, pb, pb.StepStartPosition, end, jb.Orientation);
+            if (pb.IsDynamic) probe.Sweep(world, pb, pb.StepStartPosition, pb.Jitter!.Position, pb.Jitter.Orientation);
+            else probe.Sweep(world, pb, pb.StepStartPosition, pb.LastPosition, pb.LastRotation);
             pb.Checked = true;
+        }
+        _movers.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            // A kinematic body standing still still notices what moves into it; a jump tests where it landed.
+            if (pb.Shapes.Count == 0 || !pb.TransformDriven || pb.MovedByTransform || (pb.Rb == null && !pb.Jumped)) continue;
+            probe.Overlap(world, pb);
+            pb.Checked = true;
+        }
+    }
+
+    private sealed class FarthestFirst : IComparer<PhysicsBody>
+    {
+        public static readonly FarthestFirst Instance = new();
+        public int Compare(PhysicsBody? x, PhysicsBody? y)
+        {
+            int c = y!.SweepLength.CompareTo(x!.SweepLength);
+            return c != 0 ? c : x.Id.CompareTo(y.Id);
         }
     }
 }

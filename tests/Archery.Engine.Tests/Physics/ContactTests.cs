@@ -309,6 +309,59 @@ public class ContactTests
         Assert.Equal(touches, arrow.GetComponent<ContactLog>()!.Count);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1.5f)] // the target slides sideways while the arrow flies
+    public void First_touch_of_a_fast_arrow_is_the_ring_it_meets_first_even_on_a_moving_target(float targetSpeed)
+    {
+        GameObject arrow = null!;
+        using var host = PhysicsRig.Open(e =>
+        {
+            // Rings overlap in depth like a painted face: smaller ones a little nearer the archer.
+            var target = new GameObject(e, "target");
+            target.Transform.Position = new Vector3(0, 1, 10);
+            target.AddComponent<TransformMover>().velocity = new Vector3(targetSpeed, 0, 0);
+            for (int k = 0; k < 5; k++)
+            {
+                var ring = new GameObject(e, "ring" + k, target.Transform);
+                ring.Transform.LocalPosition = new Vector3(0, 0, -0.012f * k);
+                var c = ring.AddComponent<CylinderCollider>();
+                c.radius = 0.6f - 0.1f * k;
+                c.height = 0.02f;
+                c.axis = 2;
+                ring.AddComponent<ContactLog>();
+            }
+        });
+        host.Step();
+        // Shot during play, so the target's bodies come first; it lands in the face through every ring, as the game's arrow does.
+        arrow = Arrow(host.Engine, Mover.KinematicBody, ArrowShape.Box, new Vector3(0.05f, 1, 2f), new Vector3(0, 0, 200));
+        arrow.AddComponent<StickOnHit>();
+        host.Step(4);
+        var log = arrow.GetComponent<ContactLog>()!;
+        Assert.NotEmpty(log.Collisions);
+        Assert.Equal("ring4", log.Collisions[0].gameObject.Name);
+        // The parts of the moving target never report one another.
+        for (int k = 0; k < 5; k++)
+            Assert.All(host.Engine.Find("ring" + k)!.GetComponent<ContactLog>()!.Collisions, c => Assert.Same(arrow, c.gameObject));
+    }
+
+    [Fact]
+    public void Body_that_appears_overlapping_a_fixed_one_counts_touches_made_by_moving_only()
+    {
+        GameObject block = null!;
+        using var host = PhysicsRig.Open(e =>
+        {
+            PhysicsRig.Box(e, "wall", new Vector3(0, 0, 0), new Vector3(1, 1, 1));
+            block = Arrow(e, Mover.LoneCollider, ArrowShape.Box, new Vector3(0, 0, 0.5f), new Vector3(0, 0, 2));
+        });
+        host.Step(20); // slides out of the wall it started in
+        var log = block.GetComponent<ContactLog>()!;
+        Assert.Equal(0, log.Count);
+        block.GetComponent<TransformMover>()!.velocity = new Vector3(0, 0, -1);
+        host.Step(60); // and back into it
+        Assert.Equal(1, log.Count);
+    }
+
     /// <summary>What the game's arrow does on a hit: stop, sit at the hit point and ride along with what it hit.</summary>
     private sealed class StickOnHit : Component
     {
