@@ -8,42 +8,63 @@ using EColor = Archery.Engine.Color;
 using RColor = Raylib_cs.Color;
 
 // Frame rate of the desktop program's demo range against a bare raylib loop that draws the same
-// meshes (same shaders, same two views, similar text) with none of the engine around it.
+// meshes (same shaders, same two views, similar text) with none of the engine around it. Both run
+// as child processes, in alternating rounds, and the medians are compared, so a busy machine
+// disturbs both alike.
 // Run under a display, for example:  xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Archery.DesktopBench
-// Options: --frames N (default 900), --only bare|desktop.
+// Options: --frames N (default 600), --rounds N (default 3).
 
-int frames = 900;
-string? only = null;
+int frames = 600, rounds = 3;
+bool child = false;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
-    else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
-    else { Console.Error.WriteLine("usage: Archery.DesktopBench [--frames N] [--only bare|desktop]"); return 2; }
+    else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--bare-child") child = true;
+    else { Console.Error.WriteLine("usage: Archery.DesktopBench [--frames N] [--rounds N]"); return 2; }
 }
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Console.Error.WriteLine("needs a display (DISPLAY is not set)"); return 1; }
+if (child)
+{
+    Console.WriteLine(FormattableString.Invariant($"fps: {BareLoop.Run(frames):0.0}"));
+    return 0;
+}
 
-double desktop = 0, bare = 0;
-if (only != "bare") desktop = RunDesktop(frames);
-if (only != "desktop") bare = BareLoop.Run(frames);
-if (desktop > 0) Console.WriteLine($"desktop program (engine + renderer + UI): {desktop:0.0} fps");
-if (bare > 0) Console.WriteLine($"bare raylib loop (same meshes):          {bare:0.0} fps");
-if (desktop > 0 && bare > 0) Console.WriteLine($"ratio: {desktop / bare * 100:0.0} % of the bare loop");
+var desktopRuns = new List<double>();
+var bareRuns = new List<double>();
+string dir = AppContext.BaseDirectory;
+string data = Path.Combine(Path.GetTempPath(), "archery-bench-" + Environment.ProcessId);
+for (int r = 0; r < rounds; r++)
+{
+    desktopRuns.Add(RunChild(Path.Combine(dir, "Archery.Desktop.dll"), "--uncapped", "--fps-report", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data));
+    bareRuns.Add(RunChild(Path.Combine(dir, "Archery.DesktopBench.dll"), "--bare-child", "--frames", frames.ToString(CultureInfo.InvariantCulture)));
+    Console.WriteLine(FormattableString.Invariant($"round {r + 1}: desktop {desktopRuns[^1]:0.0} fps, bare {bareRuns[^1]:0.0} fps"));
+}
+try { Directory.Delete(data, true); } catch (IOException) { }
+double desktop = Median(desktopRuns), bare = Median(bareRuns);
+Console.WriteLine(FormattableString.Invariant($"desktop program (engine + renderer + UI): {desktop:0.0} fps (median of {rounds})"));
+Console.WriteLine(FormattableString.Invariant($"bare raylib loop (same meshes):          {bare:0.0} fps (median of {rounds})"));
+if (bare > 0) Console.WriteLine(FormattableString.Invariant($"ratio: {desktop / bare * 100:0.0} % of the bare loop"));
 return 0;
 
-static double RunDesktop(int frames)
+static double Median(List<double> xs)
 {
-    var exe = Path.Combine(AppContext.BaseDirectory, "Archery.Desktop.dll");
-    var data = Path.Combine(Path.GetTempPath(), "archery-bench-" + Environment.ProcessId);
+    var s = xs.OrderBy(x => x).ToList();
+    return s.Count == 0 ? 0 : s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+}
+
+static double RunChild(string dll, params string[] args)
+{
     var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-    foreach (var a in new[] { exe, "--uncapped", "--fps-report", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data }) psi.ArgumentList.Add(a);
+    psi.ArgumentList.Add(dll);
+    foreach (var a in args) psi.ArgumentList.Add(a);
     using var p = Process.Start(psi)!;
     string output = p.StandardOutput.ReadToEnd();
     p.WaitForExit();
-    try { Directory.Delete(data, true); } catch (IOException) { }
     foreach (var line in output.Split('\n'))
         if (line.StartsWith("fps: ", StringComparison.Ordinal))
             return double.Parse(line[5..].Split(' ')[0], CultureInfo.InvariantCulture);
-    Console.Error.WriteLine("the desktop program printed no frame rate:\n" + output);
+    Console.Error.WriteLine(Path.GetFileName(dll) + " printed no frame rate:\n" + output);
     return 0;
 }
 
