@@ -3,14 +3,71 @@ using Archery.Engine;
 namespace Archery.Game;
 
 /// <summary>
-/// Finds the platform clients a game engine carries in its services, putting the local ones in place
-/// on first use so a scene never has to check for them.
+/// The platform clients of an engine, kept in its services so they outlive scene changes. Each is put
+/// in place on first use with its local implementation; a host (or a test) that wants another one
+/// sets it with <see cref="GameEngine.SetService{T}"/> under its interface before the first scene.
 /// </summary>
 public static class Platform
 {
     public static IClock Clock(GameEngine e) => e.GetService<IClock>() ?? Set<IClock>(e, new SystemClock());
 
     public static ServiceSettings Settings(GameEngine e) => e.GetService<ServiceSettings>() ?? Set(e, new ServiceSettings());
+
+    /// <summary>The frame-thread queue of the clients' completions; the first use gives every scene from now on its pump.</summary>
+    public static PlatformDispatcher Dispatcher(GameEngine e)
+    {
+        var d = e.GetService<PlatformDispatcher>();
+        if (d != null) return d;
+        d = Set(e, new PlatformDispatcher(e.Log));
+        e.Scenes.SceneLoaded += _ => PlatformPump.Ensure(e);
+        PlatformPump.Ensure(e);
+        return d;
+    }
+
+    public static IUrlOpener Urls(GameEngine e) => e.GetService<IUrlOpener>() ?? Set<IUrlOpener>(e, new SafeUrlOpener(e.Log));
+
+    /// <summary>Opens a web address (only http and https; anything else is refused with a log line).</summary>
+    public static bool OpenUrl(GameEngine e, string? url) => Urls(e).Open(url);
+
+    /// <summary>The store's page of this game: the store's app-page address followed by the package identifier.</summary>
+    public static string StorePageUrl(GameEngine e)
+    {
+        var s = Settings(e);
+        return s.StoreAppPageUrl + s.PackageId;
+    }
+
+    public static IServiceDependencies Dependencies(GameEngine e) =>
+        e.GetService<IServiceDependencies>() ?? Set<IServiceDependencies>(e, new LocalServiceDependencies());
+
+    public static IGameServicesClient GameServices(GameEngine e)
+    {
+        var c = e.GetService<IGameServicesClient>();
+        if (c != null) return c;
+        Dispatcher(e);
+        return Set<IGameServicesClient>(e, new LocalGameServices(e, Settings(e)));
+    }
+
+    public static IRemoteConfigClient RemoteConfig(GameEngine e)
+    {
+        var c = e.GetService<IRemoteConfigClient>();
+        if (c != null) return c;
+        return Set<IRemoteConfigClient>(e, new LocalRemoteConfig(Dispatcher(e), e.DataDir, Settings(e), log: e.Log));
+    }
+
+    public static IPushMessageClient PushMessages(GameEngine e)
+    {
+        var c = e.GetService<IPushMessageClient>();
+        if (c != null) return c;
+        return Set<IPushMessageClient>(e, new LocalPushMessages(Dispatcher(e)));
+    }
+
+    public static IAdvertClient Adverts(GameEngine e)
+    {
+        var c = e.GetService<IAdvertClient>();
+        if (c != null) return c;
+        Dispatcher(e);
+        return Set<IAdvertClient>(e, new LocalAdvertClient(e, Settings(e)));
+    }
 
     private static T Set<T>(GameEngine e, T service) where T : class
     {

@@ -27,12 +27,28 @@ public sealed class ServiceSettings
     /// <summary>Full-screen unit: the advert network's public test interstitial.</summary>
     public string InterstitialUnitId { get; init; } = "ca-app-pub-3940256099942544/1033173712";
 
+    /// <summary>How long the local services take to answer (sign-in, fetch, advert load), in real seconds.</summary>
+    public double ServiceLatencySeconds { get; init; } = 0.3;
+
     /// <summary>File in the data directory that the local remote configuration fetches from.</summary>
     public string RemoteConfigFileName { get; init; } = "remote_config.json";
 
-    /// <summary>Shortest time between two fetches that reach the source; closer ones are throttled.</summary>
-    public TimeSpan RemoteFetchMinInterval { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>Fetches that reach the source within <see cref="RemoteFetchWindow"/>; more are throttled.</summary>
+    public int RemoteFetchLimit { get; init; } = 5;
 
-    /// <summary>Seconds after which the house full-screen advert closes by itself.</summary>
-    public float InterstitialSeconds { get; init; } = 4f;
+    public TimeSpan RemoteFetchWindow { get; init; } = TimeSpan.FromMinutes(60);
+
+    /// <summary>The local player profile and leaderboard files in the data directory.</summary>
+    public string ProfileFileName { get; init; } = "player_profile.json";
+    public string LeaderboardFileName { get; init; } = "leaderboard.json";
+
+    /// <summary>Real seconds after which the house full-screen advert closes by itself.</summary>
+    public double InterstitialSeconds { get; init; } = 5;
+
+    /// <summary>
+    /// No house full-screen advert in the first seconds of play, and none within this gap of the last
+    /// one: a player who finishes stages quickly is not shown one after every stage.
+    /// </summary>
+    public double InterstitialGraceSeconds { get; init; } = 60;
+    public double InterstitialMinGapSeconds { get; init; } = 90;
 }

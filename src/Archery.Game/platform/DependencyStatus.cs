@@ -1,0 +1,14 @@
+namespace Archery.Game;
+
+/// <summary>Whether a service client has what it needs on this device.</summary>
+public enum DependencyStatus
+{
+    Available,
+    UnavailableDisabled,
+    UnavailableInvalid,
+    UnavailableMissing,
+    UnavailablePermission,
+    UnavailableUpdateRequired,
+    UnavailableUpdating,
+    UnavailableOther,
+}

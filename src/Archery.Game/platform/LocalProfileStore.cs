@@ -1,0 +1,105 @@
+using System.Text;
+using System.Text.Json;
+using Archery.Engine;
+
+namespace Archery.Game;
+
+/// <summary>
+/// The local game-services account: the player's profile and the leaderboards, as small JSON files in
+/// the data directory, written atomically. A damaged file is logged and started afresh.
+/// </summary>
+internal sealed class LocalProfileStore
+{
+    private const int MaxFileBytes = 1024 * 1024;
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
+    private readonly string _profilePath;
+    private readonly string _boardPath;
+    private readonly Log _log;
+    private Dictionary<string, List<LeaderboardEntry>>? _boards;
+
+    public LocalProfileStore(string dataDir, ServiceSettings settings, Log log)
+    {
+        _profilePath = Path.Combine(dataDir, settings.ProfileFileName);
+        _boardPath = Path.Combine(dataDir, settings.LeaderboardFileName);
+        _log = log;
+    }
+
+    public sealed record Profile(string Id, string Name);
+
+    /// <summary>The saved profile, or a new one saved now; null when it can be neither read nor written.</summary>
+    public Profile? LoadOrCreateProfile()
+    {
+        var p = Read<Profile>(_profilePath);
+        if (p != null && !string.IsNullOrWhiteSpace(p.Id) && !string.IsNullOrWhiteSpace(p.Name)) return p;
+        p = new Profile("local-" + Guid.NewGuid().ToString("N")[..12], "Archer");
+        return Write(_profilePath, p) ? p : null;
+    }
+
+    public IReadOnlyList<LeaderboardEntry> Board(string id)
+    {
+        var boards = Boards();
+        return boards.TryGetValue(id, out var list) ? list : Array.Empty<LeaderboardEntry>();
+    }
+
+    /// <summary>Keeps the player's best score on the board; false when the board could not be saved.</summary>
+    public bool Report(string boardId, string playerId, string name, long score, DateTime time)
+    {
+        var boards = Boards();
+        if (!boards.TryGetValue(boardId, out var list)) boards[boardId] = list = new List<LeaderboardEntry>();
+        int i = list.FindIndex(e => e.PlayerId == playerId);
+        if (i >= 0 && list[i].Score >= score) return true;
+        var entry = new LeaderboardEntry(playerId, name, score, time);
+        if (i >= 0) list[i] = entry;
+        else list.Add(entry);
+        return Write(_boardPath, boards);
+    }
+
+    private Dictionary<string, List<LeaderboardEntry>> Boards()
+    {
+        if (_boards != null) return _boards;
+        var read = Read<Dictionary<string, List<LeaderboardEntry>?>>(_boardPath);
+        _boards = new Dictionary<string, List<LeaderboardEntry>>(StringComparer.Ordinal);
+        if (read == null) return _boards;
+        // A hand-edited file may hold holes; keep only whole entries.
+        foreach (var (id, list) in read)
+        {
+            if (list == null) continue;
+            var clean = new List<LeaderboardEntry>();
+            foreach (var e in list)
+                if (e is { PlayerId: not null, Name: not null }) clean.Add(e);
+            _boards[id] = clean;
+        }
+        return _boards;
+    }
+
+    private T? Read<T>(string path) where T : class
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return null;
+            if (info.Length > MaxFileBytes) throw new InvalidDataException("larger than " + MaxFileBytes + " bytes");
+            return JsonSerializer.Deserialize<T>(File.ReadAllBytes(path), Json);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or NotSupportedException)
+        {
+            _log.Write("game services: " + path + " is damaged or unreadable and starts afresh: " + e.Message);
+            return null;
+        }
+    }
+
+    private bool Write<T>(string path, T value)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(value, Json)));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write("game services: " + path + " could not be written: " + e.Message);
+            return false;
+        }
+    }
+}

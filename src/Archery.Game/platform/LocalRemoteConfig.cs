@@ -1,0 +1,182 @@
+using System.Text.Json;
+using Archery.Engine;
+
+namespace Archery.Game;
+
+/// <summary>
+/// Remote configuration played from a file: a fetch reads the JSON object in
+/// <see cref="ServiceSettings.RemoteConfigFileName"/> in the data directory (key → value; strings,
+/// booleans and numbers), as a server would answer it. No file means a source with no values. The
+/// fetch completes after a short delay like a network answer, counts towards a throttling budget like
+/// a real service, and its values only become active on <see cref="Activate"/>.
+/// </summary>
+public sealed class LocalRemoteConfig : IRemoteConfigClient
+{
+    /// <summary>A file larger than this is not a configuration.</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
+    private readonly PlatformDispatcher _dispatcher;
+    private readonly ServiceSettings _settings;
+    private readonly Func<DateTime> _now;
+    private readonly Log? _log;
+    private readonly Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
+    private Dictionary<string, string> _active = new(StringComparer.Ordinal);
+    private Dictionary<string, string>? _fetched;
+    private readonly List<DateTime> _fetchesInWindow = new();
+    private readonly List<TaskCompletionSource> _inFlight = new();
+    private LastFetchStatus _status = LastFetchStatus.Success;
+    private FetchFailureReason _reason = FetchFailureReason.Invalid;
+    private DateTime _fetchTime = DateTime.MinValue;
+    private DateTime _throttledEnd = DateTime.MinValue;
+
+    public LocalRemoteConfig(PlatformDispatcher dispatcher, string dataDir, ServiceSettings settings, Func<DateTime>? now = null, Log? log = null)
+    {
+        _dispatcher = dispatcher;
+        _settings = settings;
+        FilePath = Path.Combine(dataDir, settings.RemoteConfigFileName);
+        _now = now ?? (() => DateTime.Now);
+        _log = log;
+    }
+
+    /// <summary>The file a fetch reads.</summary>
+    public string FilePath { get; }
+
+    public ConfigInfo Info => new(_inFlight.Count > 0 ? LastFetchStatus.Pending : _status, _reason, _fetchTime, _throttledEnd);
+
+    public void SetDefaults(IReadOnlyDictionary<string, object> defaults)
+    {
+        _defaults.Clear();
+        foreach (var (k, v) in defaults) _defaults[k] = ConfigValue.TextOf(v);
+    }
+
+    public Task FetchAsync(TimeSpan cacheExpiration)
+    {
+        var now = _now();
+        var done = new TaskCompletionSource();
+        // Values younger than the cache expiry are served from the cache without asking the source.
+        if (cacheExpiration > TimeSpan.Zero && _fetchTime != DateTime.MinValue && now - _fetchTime < cacheExpiration)
+        {
+            _dispatcher.Post(() => done.TrySetResult());
+            return done.Task;
+        }
+        _fetchesInWindow.RemoveAll(t => now - t >= _settings.RemoteFetchWindow);
+        if (_fetchesInWindow.Count >= _settings.RemoteFetchLimit)
+        {
+            var end = _fetchesInWindow[0] + _settings.RemoteFetchWindow;
+            _inFlight.Add(done);
+            _dispatcher.Post(() =>
+            {
+                if (!_inFlight.Remove(done)) return;
+                _status = LastFetchStatus.Failure;
+                _reason = FetchFailureReason.Throttled;
+                _throttledEnd = end;
+                done.TrySetException(new RemoteConfigFetchException(FetchFailureReason.Throttled, "fetch throttled until " + end.ToString("u")));
+            }, _settings.ServiceLatencySeconds);
+            return done.Task;
+        }
+        _fetchesInWindow.Add(now);
+        _inFlight.Add(done);
+        _dispatcher.Post(() => Complete(done), _settings.ServiceLatencySeconds);
+        return done.Task;
+    }
+
+    /// <summary>Drops the fetches still on their way (the game going away); their tasks end cancelled.</summary>
+    public void CancelFetches()
+    {
+        var open = _inFlight.ToArray();
+        _inFlight.Clear();
+        foreach (var t in open) t.TrySetCanceled();
+    }
+
+    private void Complete(TaskCompletionSource done)
+    {
+        if (!_inFlight.Remove(done)) return;
+        if (Read(out var values, out var problem))
+        {
+            _fetched = values;
+            _status = LastFetchStatus.Success;
+            _fetchTime = _now();
+            done.TrySetResult();
+        }
+        else
+        {
+            _log?.Write("remote config: " + FilePath + ": " + problem);
+            _status = LastFetchStatus.Failure;
+            _reason = FetchFailureReason.Error;
+            done.TrySetException(new RemoteConfigFetchException(FetchFailureReason.Error, problem));
+        }
+    }
+
+    private bool Read(out Dictionary<string, string> values, out string problem)
+    {
+        values = new Dictionary<string, string>(StringComparer.Ordinal);
+        problem = "";
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(FilePath);
+            if (!info.Exists) return true;
+            if (info.Length > MaxFileBytes) { problem = "larger than " + MaxFileBytes + " bytes"; return false; }
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "could not be read: " + e.Message;
+            return false;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { problem = "not a JSON object of keys and values"; return false; }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                values[p.Name] = p.Value.ValueKind switch
+                {
+                    JsonValueKind.String => p.Value.GetString() ?? "",
+                    JsonValueKind.True => "true",
+                    JsonValueKind.False => "false",
+                    JsonValueKind.Null => "",
+                    _ => p.Value.GetRawText(),
+                };
+            }
+            return true;
+        }
+        catch (JsonException e)
+        {
+            problem = "not valid JSON: " + e.Message;
+            return false;
+        }
+    }
+
+    public bool Activate()
+    {
+        if (_fetched == null) return false;
+        _active = _fetched;
+        _fetched = null;
+        return true;
+    }
+
+    public ConfigValue GetValue(string key)
+    {
+        if (_active.TryGetValue(key, out var v)) return new ConfigValue(v, ValueSource.RemoteValue);
+        if (_defaults.TryGetValue(key, out v)) return new ConfigValue(v, ValueSource.DefaultValue);
+        return new ConfigValue("", ValueSource.StaticValue);
+    }
+
+    public IReadOnlyList<string> Keys
+    {
+        get
+        {
+            var set = new SortedSet<string>(_defaults.Keys, StringComparer.Ordinal);
+            set.UnionWith(_active.Keys);
+            return set.ToList();
+        }
+    }
+
+    public IReadOnlyList<string> GetKeysByPrefix(string prefix)
+    {
+        var list = new List<string>();
+        foreach (var k in Keys) if (k.StartsWith(prefix, StringComparison.Ordinal)) list.Add(k);
+        return list;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Numerics;
+using Archery.Engine;
+
+namespace Archery.Game;
+
+/// <summary>
+/// The house full-screen advert: a panel over everything that closes on a click anywhere, or by
+/// itself after <see cref="ServiceSettings.InterstitialSeconds"/>; its "Rate" button leaves for the
+/// game's store page. It shows once, stays up across a change of scene, and is not shown in the first
+/// moments of play or too soon after the previous one.
+/// </summary>
+public sealed class HouseInterstitial : HouseAd, IInterstitialAd
+{
+    public const string PanelName = "HouseInterstitial";
+    public const int SortOrder = 990;
+
+    private GameObject? _panel;
+    private UiText? _countdown;
+    private double _closesAt;
+    private int _shownSeconds = -1;
+
+    public HouseInterstitial(LocalAdvertClient client, string unitId) : base(client, unitId) { }
+
+    public bool Showing { get; private set; }
+    public bool Used { get; private set; }
+
+    public bool IsLoaded() => Loaded && !Used;
+
+    public void Show()
+    {
+        if (!IsLoaded() || Showing)
+        {
+            Client.Note("full-screen advert not shown: it has not loaded");
+            return;
+        }
+        double now = Client.Now;
+        if (!Client.MayShowInterstitial(now))
+        {
+            Client.Note("full-screen advert held back: too soon after the start or the last one");
+            return;
+        }
+        Used = true;
+        Showing = true;
+        Client.InterstitialShown(now);
+        _closesAt = now + Client.Settings.InterstitialSeconds;
+        RaiseOpening();
+        Build();
+        Client.Watch(this);
+    }
+
+    /// <summary>Closes the advert as a click would.</summary>
+    public void Close()
+    {
+        if (!Showing) return;
+        Showing = false;
+        RemoveView();
+        Client.Unwatch(this);
+        RaiseClosed();
+    }
+
+    private void Rate()
+    {
+        if (!Showing) return;
+        RaiseLeaving();
+        Platform.OpenUrl(Client.Engine, Platform.StorePageUrl(Client.Engine));
+        Close();
+    }
+
+    internal override void Tick(double now)
+    {
+        if (!Showing) return;
+        if (now >= _closesAt) { Close(); return; }
+        // A change of scene took the panel away; the advert is still up.
+        if (_panel == null || _panel.IsDestroyed) Build();
+        int left = (int)Math.Ceiling(_closesAt - now);
+        if (left != _shownSeconds && _countdown != null)
+        {
+            _shownSeconds = left;
+            _countdown.text = "Closes in " + left.ToString(CultureInfo.InvariantCulture) + " s - tap anywhere to close";
+        }
+    }
+
+    private void Build()
+    {
+        var e = Client.Engine;
+        _panel = Kit.Canvas(e, PanelName, SortOrder);
+        var root = _panel.Transform;
+        var back = Kit.FullNode(e, "AdBackground", root);
+        var img = back.AddComponent<UiImage>();
+        img.color = new Color(10, 14, 26, 240);
+        img.shape = UiShape.Rect;
+        back.AddComponent<UiButton>().onClick.Add(Close);
+        Kit.Text(e, "AdTitle", root, UiAnchor.Centre, new Vector2(0, -150), new Vector2(900, 90), "ARCHERY", 76, Kit.Accent, bold: true);
+        Kit.Text(e, "AdLine", root, UiAnchor.Centre, new Vector2(0, -50), new Vector2(1000, 50), "One hundred stages, three sessions, one bullseye.", 30, Kit.TextLight);
+        Kit.Text(e, "AdLine2", root, UiAnchor.Centre, new Vector2(0, 0), new Vector2(1000, 40), "Enjoying the game? Rate it in the store!", 24, Kit.TextDim);
+        Kit.Button(e, "AdRate", root, UiAnchor.Centre, new Vector2(0, 90), new Vector2(240, 68), "Rate", Kit.ButtonGreen, Rate);
+        _countdown = Kit.Text(e, "AdCountdown", root, UiAnchor.Bottom, new Vector2(0, -40), new Vector2(900, 30), "", 20, Kit.TextDim);
+        Kit.Text(e, "AdTag", root, UiAnchor.TopRight, new Vector2(-20, 16), new Vector2(200, 24), "House advert", 16, Kit.TextDim, UiHorizontalAlign.Right);
+        _shownSeconds = -1;
+    }
+
+    protected override void RemoveView()
+    {
+        if (_panel is { IsDestroyed: false }) Client.Engine.Destroy(_panel);
+        _panel = null;
+        _countdown = null;
+        if (Destroyed && Showing)
+        {
+            Showing = false;
+            Client.Unwatch(this);
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using Archery.Engine;
+
+namespace Archery.Game;
+
+/// <summary>
+/// House adverts for playing offline: adverts of the game itself, drawn by the game over the scene
+/// (<see cref="HouseInterstitial"/>, <see cref="HouseBanner"/>), loading after the service's delay.
+/// </summary>
+public sealed class LocalAdvertClient : IAdvertClient
+{
+    private readonly List<HouseAd> _onScreen = new();
+    private double _lastInterstitial = double.NegativeInfinity;
+
+    public LocalAdvertClient(GameEngine engine, ServiceSettings settings)
+    {
+        Engine = engine;
+        Settings = settings;
+        Dispatcher = Platform.Dispatcher(engine);
+        Dispatcher.AddTicker(Tick);
+    }
+
+    public GameEngine Engine { get; }
+    public ServiceSettings Settings { get; }
+    public PlatformDispatcher Dispatcher { get; }
+    public string? AppId { get; private set; }
+
+    internal double Now => Engine.Time.realtimeSinceStartup;
+
+    public void Initialize(string appId)
+    {
+        if (AppId == appId) return;
+        AppId = appId;
+        Note("house adverts ready for " + appId);
+    }
+
+    public IBannerAd CreateBanner(string unitId, AdSize size, AdPosition position) => new HouseBanner(this, unitId, position);
+
+    public IInterstitialAd CreateInterstitial(string unitId) => new HouseInterstitial(this, unitId);
+
+    internal bool MayShowInterstitial(double now) =>
+        now >= Settings.InterstitialGraceSeconds && now - _lastInterstitial >= Settings.InterstitialMinGapSeconds;
+
+    internal void InterstitialShown(double now) => _lastInterstitial = now;
+
+    internal void Watch(HouseAd ad)
+    {
+        if (!_onScreen.Contains(ad)) _onScreen.Add(ad);
+    }
+
+    internal void Unwatch(HouseAd ad) => _onScreen.Remove(ad);
+
+    internal void Note(string line) => Engine.Log.Write("adverts: " + line);
+
+    private void Tick(double now)
+    {
+        for (int i = _onScreen.Count - 1; i >= 0; i--)
+            if (i < _onScreen.Count) _onScreen[i].Tick(now);
+    }
+}
