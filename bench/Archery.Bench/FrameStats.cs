@@ -8,6 +8,7 @@ internal sealed class FrameStats
     private readonly List<double> _micros = new();
     private long _bytes;
     private int _frames;
+    private int _allocatingFrames;
 
     public void Measure(Action frame)
     {
@@ -15,7 +16,9 @@ internal sealed class FrameStats
         long t0 = Stopwatch.GetTimestamp();
         frame();
         long t1 = Stopwatch.GetTimestamp();
-        _bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        long b = GC.GetAllocatedBytesForCurrentThread() - before;
+        _bytes += b;
+        if (b > 0) _allocatingFrames++;
         _micros.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
         _frames++;
     }
@@ -36,6 +39,6 @@ internal sealed class FrameStats
     public void Print(string name, string goal)
     {
         Console.WriteLine($"{name}: frames {Frames}, median {Percentile(50):F1} µs, p99 {Percentile(99):F1} µs, " +
-                          $"allocated {BytesPerFrame:F1} B/frame, {Frames / Math.Max(1e-9, TotalSeconds):F0} frames/s of simulation  [goal: {goal}]");
+                          $"allocated {BytesPerFrame:F1} B/frame on average, in {100.0 * _allocatingFrames / Math.Max(1, Frames):F2} % of frames, {Frames / Math.Max(1e-9, TotalSeconds):F0} frames/s of simulation  [goal: {goal}]");
     }
 }
