@@ -1,0 +1,130 @@
+using Archery.Engine;
+using Archery.Game;
+
+namespace Archery.Game.Tests.Services;
+
+public class GameServicesTests
+{
+    private static string? Text(ServiceRig r, string name) => r.Engine.Ui.FindText(name)?.text;
+
+    [Fact]
+    public void Leaderboard_while_signed_out_signs_in_and_opens_in_the_same_call()
+    {
+        using var r = new ServiceRig();
+        r.PlayServices.ShowLeaderboard();
+        Assert.Equal(1, r.GameServices.SignInsStarted);
+        Assert.NotNull(r.Engine.Find(ServiceScreens.LeaderboardName));
+        Assert.StartsWith("Not signed in", Text(r, "LbPlayer"));
+        r.Host.StepSeconds(0.3f);
+        Assert.Equal("Signed in as Archer", Text(r, "LbPlayer"));
+        Assert.Equal("Robin", Text(r, "LbName1"));
+
+        r.Click("Close");
+        r.Host.Step();
+        Assert.Null(r.Engine.Find(ServiceScreens.LeaderboardName));
+        // Signed in now: no second sign-in.
+        r.PlayServices.showHAchivment();
+        Assert.Equal(1, r.GameServices.SignInsStarted);
+        Assert.Equal("No achievements yet.", Text(r, "AchEmpty"));
+    }
+
+    [Theory]
+    [InlineData("leaderboard", 1)]
+    [InlineData("achievements", 1)]
+    [InlineData("signIn", 0)]
+    public void A_declined_sign_in_is_logged_only_when_a_screen_asked_for_it(string call, int lines)
+    {
+        using var r = new ServiceRig();
+        r.GameServices.DeclineSignIn = true;
+        if (call == "leaderboard") r.PlayServices.ShowLeaderboard();
+        if (call == "achievements") r.PlayServices.showHAchivment();
+        if (call == "signIn") r.PlayServices.SignIn();
+        r.Host.StepSeconds(0.3f);
+        Assert.Equal(lines, r.Log.Count(playServiceScript.SignInFailedLine));
+        Assert.False(r.GameServices.IsAuthenticated);
+    }
+
+    [Theory]
+    [InlineData(new[] { 120 }, 120L)]
+    [InlineData(new[] { 0 }, 0L)]
+    [InlineData(new[] { -5 }, -5L)]
+    [InlineData(new[] { 300, 200 }, 300L)] // the best stays
+    [InlineData(new[] { 200, 3000 }, 3000L)]
+    public void Reported_totals_keep_the_players_best_on_the_local_leaderboard_across_runs(int[] reports, long shown)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "archery-lb-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var r = new ServiceRig(seed: d => CopyInto(d, dir)))
+            {
+                r.PlayServices.SignIn();
+                r.Host.StepSeconds(0.3f);
+                foreach (var score in reports) { r.PlayServices.AddLdbScore(score); r.Host.StepSeconds(0.2f); }
+                foreach (var f in Directory.GetFiles(r.Dir, "*.json")) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)), true);
+            }
+            using var again = new ServiceRig(seed: d => CopyInto(dir, d));
+            again.PlayServices.SignIn();
+            again.Host.StepSeconds(0.3f);
+            var mine = again.GameServices.Standings(Platform.Settings(again.Engine).LeaderboardId).Single(row => row.IsPlayer);
+            Assert.Equal(shown, mine.Score);
+            Assert.Equal("Archer", mine.Name);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private static void CopyInto(string from, string to)
+    {
+        Directory.CreateDirectory(from);
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
+    }
+
+    [Fact]
+    public void A_score_reported_while_signed_out_is_not_kept()
+    {
+        using var r = new ServiceRig();
+        r.PlayServices.AddLdbScore(500);
+        r.Host.StepSeconds(0.3f);
+        Assert.DoesNotContain(r.GameServices.Standings(Platform.Settings(r.Engine).LeaderboardId), row => row.IsPlayer);
+        Assert.False(File.Exists(Path.Combine(r.Dir, "leaderboard.json")));
+    }
+
+    [Fact]
+    public void The_players_own_line_is_shown_below_the_top_rows_and_highlighted()
+    {
+        using var r = new ServiceRig();
+        r.PlayServices.SignIn();
+        r.Host.StepSeconds(0.3f);
+        r.PlayServices.AddLdbScore(10);
+        r.Host.StepSeconds(0.3f);
+        r.PlayServices.ShowLeaderboard();
+        Assert.Equal("7.", Text(r, "LbRank7"));
+        Assert.Equal("Archer", Text(r, "LbName7"));
+        Assert.Equal("10", Text(r, "LbScore7"));
+        Assert.NotNull(r.Engine.Find("LbMine"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"CgkI_archery_total_points\": [null, {\"PlayerId\": null}]}")]
+    [InlineData("[]")]
+    public void A_damaged_leaderboard_file_starts_afresh(string content)
+    {
+        using var r = new ServiceRig(seed: d => File.WriteAllText(Path.Combine(d, "leaderboard.json"), content));
+        r.PlayServices.SignIn();
+        r.Host.StepSeconds(0.3f);
+        r.PlayServices.AddLdbScore(42);
+        r.Host.StepSeconds(0.3f);
+        Assert.Contains(r.GameServices.Standings(Platform.Settings(r.Engine).LeaderboardId), row => row.IsPlayer && row.Score == 42);
+    }
+
+    [Fact]
+    public void The_client_writes_its_own_diagnostics()
+    {
+        using var r = new ServiceRig();
+        r.PlayServices.SignIn();
+        r.Host.StepSeconds(0.3f);
+        Assert.True(r.Log.Contains("game services: active as the game's services"));
+        Assert.True(r.Log.Contains("game services: signed in as Archer"));
+    }
+}
