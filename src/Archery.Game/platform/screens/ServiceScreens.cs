@@ -63,7 +63,8 @@ public static class ServiceScreens
     {
         var root = Kit.Canvas(e, name, SortOrder);
         Kit.Dim(e, "Dim", root.Transform, 170);
-        var panel = Kit.Image(e, "Panel", root.Transform, UiAnchor.Centre, Vector2.Zero, new Vector2(680, 600), Kit.Panel, blocksPointer: true);
+        // Opaque: the menu's texts must not show through the list.
+        var panel = Kit.Image(e, "Panel", root.Transform, UiAnchor.Centre, Vector2.Zero, new Vector2(680, 600), new Color(18, 24, 38, 255), blocksPointer: true);
         panel.cornerRadius = 22;
         var p = panel.Transform;
         Kit.Text(e, "Heading", p, UiAnchor.Top, new Vector2(0, 30), new Vector2(600, 56), heading, 40, Kit.Accent, bold: true, pivot: UiAnchor.Top);
