@@ -24,7 +24,8 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
     private Dictionary<string, string>? _fetched;
     private readonly List<DateTime> _fetchesInWindow = new();
     private readonly List<TaskCompletionSource> _inFlight = new();
-    private LastFetchStatus _status = LastFetchStatus.Success;
+    // Before the first fetch: neither a success nor a known kind of failure.
+    private LastFetchStatus _status = LastFetchStatus.Failure;
     private FetchFailureReason _reason = FetchFailureReason.Invalid;
     private DateTime _fetchTime = DateTime.MinValue;
     private DateTime _throttledEnd = DateTime.MinValue;
