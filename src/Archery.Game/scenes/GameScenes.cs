@@ -14,6 +14,7 @@ public static class GameScenes
             if (d.Kind == "ring")
                 engine.Scenes.Register(d.Index, "Stage " + d.Index, e => RingStageScene.Build(e, d, hasNext));
         }
+        engine.Scenes.Register(Stages.MenuScene, "Menu", MenuScene.Build);
         engine.Scenes.Register(Stages.LoadingScene, "Loading", LoadingScene.Build);
     }
 }

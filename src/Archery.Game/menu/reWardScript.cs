@@ -1,0 +1,53 @@
+using System.Globalization;
+using Archery.Engine;
+
+namespace Archery.Game;
+
+/// <summary>
+/// One day panel of the daily reward. At set-up it shows the day's payment and number and picks one
+/// of its three forms: claimable, taken or locked. A claim does not recompute the form: the claim
+/// control switches the panel itself.
+/// </summary>
+public class reWardScript : Component
+{
+    public GameObject? activeObj;
+    public GameObject? unActiveOjb;
+    public GameObject? takenObj;
+    public List<UiText> CoinText = new();
+    public List<UiText> DayText = new();
+    public int givenCoin;
+    public int dayNo;
+    private int passDay;
+    private mainMenuManager? theMenuManger;
+    private saveData? gameData;
+    private int rewardDay;
+
+    /// <summary>The form chosen at set-up.</summary>
+    public RewardDayState State { get; private set; }
+
+    protected override void Start()
+    {
+        theMenuManger = Find("MainMenuManger")?.GetComponent<mainMenuManager>();
+        gameData = Find("gameData")?.GetComponent<saveData>();
+        gameData?.loadReward();
+        var coin = givenCoin.ToString(CultureInfo.InvariantCulture);
+        var day = dayNo.ToString(CultureInfo.InvariantCulture);
+        foreach (var t in CoinText) t.text = coin;
+        foreach (var t in DayText) t.text = day;
+        rewardDay = Prefs.GetInt(PrefKeys.DayRe(dayNo));
+        passDay = theMenuManger?.passingDay ?? 0;
+        Print(passDay.ToString(CultureInfo.InvariantCulture));
+
+        if (passDay < dayNo - 1) State = RewardDayState.Locked;
+        else if (rewardDay == 1) State = RewardDayState.Taken;
+        else if (rewardDay == 0) State = RewardDayState.Claimable;
+        else State = RewardDayState.Locked;
+
+        activeObj?.SetActive(State == RewardDayState.Claimable);
+        takenObj?.SetActive(State == RewardDayState.Taken);
+        unActiveOjb?.SetActive(State == RewardDayState.Locked);
+    }
+}
+
+/// <summary>The three forms of a day panel.</summary>
+public enum RewardDayState { Locked, Claimable, Taken }
