@@ -18,6 +18,7 @@ internal sealed class BodyRegistry
     private World? _world;
     private Vector3 _gravity = new(0, -9.81f, 0);
     private int _substeps = 1;
+    private int _ccdPasses = 4;
 
     private readonly List<Collider> _colliders = new();
     private readonly List<RigidBody> _rigidBodies = new();
@@ -51,6 +52,12 @@ internal sealed class BodyRegistry
     {
         get => _substeps;
         set { _substeps = value; if (_world != null) _world.SubstepCount = value; }
+    }
+
+    public int CcdPasses
+    {
+        get => _ccdPasses;
+        set { _ccdPasses = value; if (_world != null) _world.CcdIterations = value; }
     }
 
     public void Register(Collider collider)
@@ -138,6 +145,7 @@ internal sealed class BodyRegistry
             Gravity = _gravity,
             SolveMode = SolveMode.Deterministic,
             SubstepCount = _substeps,
+            CcdIterations = _ccdPasses,
         };
         _world.NarrowPhaseFilter = new TriggerFilter(_world.NarrowPhaseFilter, _tracker);
     }

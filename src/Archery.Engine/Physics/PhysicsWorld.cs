@@ -56,6 +56,17 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
+    /// Passes per step that look for the collisions of bodies with continuous collision (1 to 8, 4 at
+    /// first). Later passes only catch collisions caused by the responses to earlier ones, and each
+    /// pass costs a solve of the bodies involved.
+    /// </summary>
+    public int ContinuousCollisionPasses
+    {
+        get => _registry.CcdPasses;
+        set => _registry.CcdPasses = Math.Clamp(value, 1, 8);
+    }
+
+    /// <summary>
     /// The next pose change of the object's body is a jump, not a move: nothing on the way is swept or
     /// touched (for putting a used arrow back on the bow).
     /// </summary>

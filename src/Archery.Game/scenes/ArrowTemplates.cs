@@ -3,7 +3,7 @@ using Archery.Engine;
 
 namespace Archery.Game;
 
-/// <summary>Templates of the flying arrow with its chase camera, and of the arrow left stuck in the target.</summary>
+/// <summary>Templates of the flying arrow with its chase camera, of the arrow left stuck in the target, and of a standing arrow.</summary>
 public static class ArrowTemplates
 {
     /// <summary>Depth of the chase and return-view cameras: above the aiming camera.</summary>
@@ -14,23 +14,7 @@ public static class ArrowTemplates
     {
         return new Template("Arrow", e =>
         {
-            var arrow = new GameObject(e, "Arrow(Clone)") { Tag = "arrow" };
-            var body = arrow.AddComponent<RigidBody>();
-            body.isKinematic = true;
-            body.useGravity = false;
-            var tip = arrow.AddComponent<BoxCollider>();
-            // The point reaches 1 cm past the tip: inside the struck disc on arrival, short of the disc behind it.
-            tip.size = new Vector3(0.02f, 0.02f, 0.1f);
-            tip.center = new Vector3(0, 0, -0.04f);
-            ArrowModels.Add(e, arrow.Transform);
-
-            var chase = Kit.Obj(e, "ChaseCamera", arrow.Transform, new Vector3(0.12f, 0.14f, -1.3f));
-            var cam = chase.AddComponent<Camera>();
-            cam.fieldOfView = 55f;
-            cam.depth = ChaseDepth;
-            cam.nearClipPlane = 0.05f;
-            chase.SetActive(false);
-
+            var arrow = FlyingBody(e, out var chase);
             var s = arrow.AddComponent<arrowScript>();
             s.releaseArrow = stuck;
             s.CameraObj = chase;
@@ -41,6 +25,39 @@ public static class ArrowTemplates
             return arrow;
         });
     }
+
+    /// <summary>
+    /// The flying arrow without its behaviour: tag "arrow", a kinematic body with a collider at the tip,
+    /// the model, and the chase camera as a child, switched off until the behaviour turns it on.
+    /// </summary>
+    public static GameObject FlyingBody(GameEngine e, out GameObject chase)
+    {
+        var arrow = new GameObject(e, "Arrow(Clone)") { Tag = "arrow" };
+        var body = arrow.AddComponent<RigidBody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        var tip = arrow.AddComponent<BoxCollider>();
+        // The point reaches 1 cm past the tip: inside the struck disc on arrival, short of the disc behind it.
+        tip.size = new Vector3(0.02f, 0.02f, 0.1f);
+        tip.center = new Vector3(0, 0, -0.04f);
+        ArrowModels.Add(e, arrow.Transform);
+
+        chase = Kit.Obj(e, "ChaseCamera", arrow.Transform, new Vector3(0.12f, 0.14f, -1.3f));
+        var cam = chase.AddComponent<Camera>();
+        cam.fieldOfView = 55f;
+        cam.depth = ChaseDepth;
+        cam.nearClipPlane = 0.05f;
+        chase.SetActive(false);
+        return arrow;
+    }
+
+    /// <summary>An arrow left standing in a backstop.</summary>
+    public static Template Standing() => new("StillArrow", e =>
+    {
+        var go = new GameObject(e, "StillArrow(Clone)");
+        ArrowModels.Add(e, go.Transform, tipForward: 0.15f);
+        return go;
+    });
 
     public static Template Stuck(StageDefinition def)
     {

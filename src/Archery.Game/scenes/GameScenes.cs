@@ -13,6 +13,8 @@ public static class GameScenes
             bool hasNext = table.Contains(d.Index + 1);
             if (d.Kind == "ring")
                 engine.Scenes.Register(d.Index, "Stage " + d.Index, e => RingStageScene.Build(e, d, hasNext));
+            else if (d.Kind == "can")
+                engine.Scenes.Register(d.Index, "Stage " + d.Index, e => CanStageScene.Build(e, d, hasNext));
         }
         engine.Scenes.Register(Stages.MenuScene, "Menu", MenuScene.Build);
         engine.Scenes.Register(Stages.LoadingScene, "Loading", LoadingScene.Build);

@@ -8,13 +8,8 @@ public static class RingStageScene
 {
     public static void Build(GameEngine e, StageDefinition def, bool hasNext)
     {
-        Environment.Build(e, def);
-
-        var gameData = Kit.Obj(e, "gameData").AddComponent<saveData>();
-        AudioSetup.Add(e);
-        Kit.Obj(e, "adsManager").AddComponent<admobAds>();
-
-        var rig = BowRig.Build(e, def);
+        var basics = StageBasics.Begin(e, def);
+        var rig = basics.Rig;
 
         // The target, on a cart between two marks when the stage moves it.
         var target = RingTarget.Build(e, def.TargetCentre, def.TargetRadius);
@@ -36,30 +31,12 @@ public static class RingStageScene
         wall.AddComponent<BoxCollider>().size = new Vector3(28, wallHeight, 1);
         Kit.Mesh(e, "HedgeLook", wall.Transform, MeshKind.Box, Vector3.Zero, new Vector3(28, wallHeight, 1), new Color(58, 104, 52));
         var spawn = wall.AddComponent<spawnArray>();
-        spawn.stillArray = StandingArrow();
+        spawn.stillArray = ArrowTemplates.Standing();
 
         var stuck = ArrowTemplates.Stuck(def);
         rig.Shooter.theArrow = ArrowTemplates.Flying(def, stuck);
         rig.Shooter.targetMidlePointObj = target.Middle;
 
-        var managerGo = Kit.Obj(e, "gameManager");
-        var gm = managerGo.AddComponent<gamemanager>();
-        gm.gameData = gameData;
-        gm.MaxArrow = def.Arrows;
-        gm.goldScore = def.Gold;
-        gm.silverScore = def.Silver;
-        gm.bronzeScore = def.Bronze;
-        gm.targetRang = (int)MathF.Round(def.Distance);
-        gm.theCamera = rig.Camera;
-
-        StageHud.Build(e, def, gm, rig.Shooter, rig.Cont, hasNext);
+        StageBasics.Finish(e, def, basics, hasNext);
     }
-
-    /// <summary>An arrow left standing in the straw wall.</summary>
-    private static Template StandingArrow() => new("StillArrow", e =>
-    {
-        var go = new GameObject(e, "StillArrow(Clone)");
-        ArrowModels.Add(e, go.Transform, tipForward: 0.15f);
-        return go;
-    });
 }

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Archery.Engine;
+using Archery.Game;
+
+namespace Archery.Bench;
+
+/// <summary>
+/// A can stage on the headless host: all three sets up at once, side by side, each struck as an arrow
+/// strikes it (the push and a launched arrow) and timed while the cans fall and roll; then a whole
+/// stage played with scripted shots.
+/// </summary>
+internal static class CanStageBench
+{
+    private static StageDefinition Def(int arrows) => new()
+    {
+        Index = 4, Kind = "can", Arrows = arrows, Bronze = 1000, Silver = 1000, Gold = 1000, Distance = 12,
+        TargetX = CanSets.Pitch * 0.5f, TargetY = BowRig.EyeHeight - CanSets.Height * 0.5f, TargetRadius = 2,
+        ArrowSpeed = 24, HangTime = 10, CanViewTime = 4,
+    };
+
+    public static void Run(int rounds = 8)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "archery-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            AllSetsFalling(rounds, dir, everyCan: false);
+            AllSetsFalling(rounds, dir, everyCan: true);
+            WholeStage(Math.Max(1, rounds / 2), dir);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The three sets side by side, struck together: each at the middle of its front row as an arrow
+    /// strikes it (push and launched arrow), or, for the worst case, every can pushed at once so that
+    /// all of them fall, tumble off the shelves and roll together on the mat.
+    /// </summary>
+    private static void AllSetsFalling(int rounds, string dir, bool everyCan)
+    {
+        var stats = new FrameStats();
+        int peakMoving = 0;
+        long movingSum = 0, measured = 0;
+        for (int round = 0; round < rounds; round++)
+        {
+            using var host = new HeadlessHost(new EngineOptions { DataDir = dir, Seed = round + 1 });
+            GameScenes.Register(host.Engine, new StageTable(new[] { Def(3) }));
+            host.Engine.Scenes.LoadNow(4);
+            host.Step();
+            var e = host.Engine;
+            var shelf = e.Find("CanShelf")!.Transform.Position;
+
+            // Two more planks beside the shelf carry the second and third sets.
+            var sets = new GameObject[CanSets.Names.Length];
+            for (int n = 0; n < sets.Length; n++)
+            {
+                sets[n] = e.FindIncludingInactive(CanSets.Names[n])!;
+                float x = (n - 1) * 3.6f;
+                if (n != 1)
+                {
+                    var plank = new GameObject(e, "BenchPlank");
+                    plank.Transform.Position = shelf + new Vector3(x, 0, 0);
+                    plank.AddComponent<BoxCollider>().size = new Vector3(CanStageScene.ShelfWidth, CanStageScene.ShelfThickness, CanStageScene.ShelfDepth);
+                }
+                sets[n].Transform.Position += new Vector3(x, 0, 0);
+                sets[n].SetActive(true);
+            }
+            // The can manager would put its own set back; it is not needed here.
+            e.Find("canManager")!.GetComponent<canManager>()!.Enabled = false;
+            host.Step(90);
+
+            var bodies = new List<RigidBody>();
+            foreach (var set in sets)
+                foreach (var t in set.Transform.Children) bodies.Add(t.GameObject.GetComponent<RigidBody>()!);
+
+            var launched = CanArrowTemplates.Launched();
+            foreach (var set in sets)
+            {
+                // The front can of the bottom row nearest the middle, struck as an arrow strikes it.
+                Transform? front = null;
+                foreach (var t in set.Transform.Children)
+                    if (t.LocalPosition.Y < CanSets.Height && (front == null || t.LocalPosition.Z < front.LocalPosition.Z - 1e-3f ||
+                        (MathF.Abs(t.LocalPosition.Z - front.LocalPosition.Z) < 1e-3f && MathF.Abs(t.LocalPosition.X) < MathF.Abs(front.LocalPosition.X)))) front = t;
+                var hit = front!.Position - new Vector3(0, 0, CanSets.Radius);
+                e.Instantiate(launched, hit, launched.Rotation);
+                front.GameObject.GetComponent<RigidBody>()!.AddForce(new Vector3(0, 0, arrowRBScript.CanPush));
+            }
+
+            if (everyCan)
+            {
+                var rng = new Random(round);
+                foreach (var b in bodies)
+                    b.AddForce(new Vector3((float)rng.NextDouble() - 0.5f, 0.2f, 1f) * arrowRBScript.CanPush * 0.8f);
+            }
+
+            for (int f = 0; f < 240; f++)
+            {
+                // The first round warms up the code paths and is not timed.
+                if (round == 0) { host.Step(); continue; }
+                stats.Measure(host.Step);
+                int moving = 0;
+                foreach (var b in bodies) if (b.velocity.LengthSquared() > 0.05f * 0.05f) moving++;
+                peakMoving = Math.Max(peakMoving, moving);
+                movingSum += moving;
+                measured++;
+            }
+        }
+        string how = everyCan ? "every can pushed at once" : "each set struck once as by an arrow";
+        stats.Print($"can stage, all three sets on shelves, {how} (up to {peakMoving} cans moving in a frame, {(double)movingSum / measured:F1} on average; slowest frame {stats.Percentile(100) / 1000:F1} ms)",
+            "median ≤ 1 ms, p99 ≤ 3 ms");
+    }
+
+    private static void WholeStage(int rounds, string dir)
+    {
+        var stats = new FrameStats();
+        for (int round = 0; round < rounds; round++)
+        {
+            using var host = new HeadlessHost(new EngineOptions { DataDir = dir, Seed = round + 1 });
+            GameScenes.Register(host.Engine, new StageTable(new[] { Def(3) }));
+            host.Engine.Scenes.LoadNow(4);
+            host.Step(120);
+            var shooter = host.Engine.Find("Main Camera")!.GetComponent<raycastShoot>()!;
+            var gm = host.Engine.Find("gameManager")!.GetComponent<gamemanager>()!;
+            var field = new Vector2(640, 420);
+            int guard = 0;
+            while (!gm.gameOver && guard++ < 20000)
+            {
+                if (shooter.throwBool && host.Engine.FindWithTag("arrow") == null)
+                {
+                    host.Press(field);
+                    for (int i = 0; i < 8; i++) stats.Measure(host.Step);
+                    host.Release();
+                }
+                stats.Measure(host.Step);
+            }
+        }
+        stats.Print($"can stage, three scripted shots (flight, chase view, push, launched arrow, can view, next set; slowest frame {stats.Percentile(100) / 1000:F1} ms)", "median ≤ 1 ms, p99 ≤ 3 ms");
+    }
+}
