@@ -68,13 +68,8 @@ public class arrowRBScript : Component
             return;
         }
 
-        var from = releasePos.Transform.Position;
         var to = theRaycast.hitPosition;
-        journeyLength = Vector3.Distance(from, to);
-        float t = journeyLength > 0 ? (Time.time - startTime) * speed / journeyLength : 1f;
-        Transform.Position = MathEx.Lerp(from, to, t);
-        if ((to - Transform.Position).LengthSquared() > 1e-10f)
-            Transform.Rotation = MathEx.RotateTowards(Transform.Rotation, MathEx.LookRotation(to - Transform.Position), speedRT * Time.deltaTime);
+        float t = ArrowFlight.Fly(Transform, releasePos.Transform.Position, to, startTime, speed, speedRT, Time, out journeyLength);
 
         if (!_handedOver && CameraObj != null && !CameraObj.IsDestroyed) ChaseStep(to);
 
@@ -91,24 +86,11 @@ public class arrowRBScript : Component
         var cam = CameraObj!;
         if (cameraStartTimeRat < Time.time) cam.SetActive(true);
         var ct = cam.Transform;
-        var toArrow = Transform.Position - ct.Position;
-        if (toArrow.LengthSquared() > 1e-10f)
-            ct.Rotation = MathEx.RotateTowards(ct.Rotation, MathEx.LookRotation(toArrow), 1000f * Time.deltaTime);
+        ArrowFlight.Watch(ct, Transform.Position, Time);
 
         // Drift only for a near aim point off the line of sight's height.
         if (aim.Z < maxCamerafollowZ && aim.Y != 0f)
-        {
-            float up = aim.Y > 0f ? 1f : -1f;
-            var p = ct.Position;
-            switch ((int)RandomRange)
-            {
-                case 1: p += new Vector3(-0.05f, -0.01f * up, 0); break;
-                case 2: p += new Vector3(0, 0.02f, 0.04f); break;
-                case 3: p += new Vector3(0.04f, 0, 0); break;
-                case 4: p = new Vector3(p.X, p.Y - 0.015f * up, 15f); break;
-            }
-            ct.Position = p;
-        }
+            ct.Position = ArrowFlight.Drift((int)RandomRange, ct.Position, aim.Y > 0f ? 1f : -1f);
 
         if (ct.Position.Z > maxCamerafollowZ)
         {

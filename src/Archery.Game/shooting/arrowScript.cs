@@ -60,15 +60,7 @@ public class arrowScript : Component
             else FollowStep();
         }
 
-        var from = releasePos.Transform.Position;
-        var to = theRaycast.hitPosition;
-        journeyLength = Vector3.Distance(from, to);
-        float t = journeyLength > 0 ? (Time.time - startTime) * speed / journeyLength : 1f;
-        Transform.Position = MathEx.Lerp(from, to, t);
-
-        var look = MathEx.LookRotation(to - Transform.Position);
-        if ((to - Transform.Position).LengthSquared() > 1e-10f)
-            Transform.Rotation = MathEx.RotateTowards(Transform.Rotation, look, speedRT * Time.deltaTime);
+        float t = ArrowFlight.Fly(Transform, releasePos.Transform.Position, theRaycast.hitPosition, startTime, speed, speedRT, Time, out journeyLength);
 
         if (Transform.Position.Z > maxDestroyPos)
         {
@@ -89,18 +81,8 @@ public class arrowScript : Component
         var cam = CameraObj!;
         if (cameraStartTimeRat < Time.time) cam.SetActive(true);
         var ct = cam.Transform;
-        var toArrow = Transform.Position - ct.Position;
-        if (toArrow.LengthSquared() > 1e-10f)
-            ct.Rotation = MathEx.RotateTowards(ct.Rotation, MathEx.LookRotation(toArrow), 1000f * Time.deltaTime);
-        var p = ct.Position;
-        switch ((int)RandomRange)
-        {
-            case 1: p += new Vector3(-0.05f, -0.01f, 0); break;
-            case 2: p += new Vector3(0, 0.02f, 0.04f); break;
-            case 3: p += new Vector3(0.04f, 0, 0); break;
-            case 4: p = new Vector3(p.X, p.Y - 0.015f, 15f); break;
-        }
-        ct.Position = p;
+        ArrowFlight.Watch(ct, Transform.Position, Time);
+        ct.Position = ArrowFlight.Drift((int)RandomRange, ct.Position);
         if (ct.Position.Z > maxCamerafollowZ && theCont != null)
         {
             ct.SetParent(theCont.Transform, keepWorldPose: true);
