@@ -121,20 +121,7 @@ internal static class CanStageBench
             GameScenes.Register(host.Engine, new StageTable(new[] { Def(3) }));
             host.Engine.Scenes.LoadNow(4);
             host.Step(120);
-            var shooter = host.Engine.Find("Main Camera")!.GetComponent<raycastShoot>()!;
-            var gm = host.Engine.Find("gameManager")!.GetComponent<gamemanager>()!;
-            var field = new Vector2(640, 420);
-            int guard = 0;
-            while (!gm.gameOver && guard++ < 20000)
-            {
-                if (shooter.throwBool && host.Engine.FindWithTag("arrow") == null)
-                {
-                    host.Press(field);
-                    for (int i = 0; i < 8; i++) stats.Measure(host.Step);
-                    host.Release();
-                }
-                stats.Measure(host.Step);
-            }
+            ScriptedPlay.ShootUntilOver(host, stats);
         }
         stats.Print($"can stage, three scripted shots (flight, chase view, push, launched arrow, can view, next set; slowest frame {stats.Percentile(100) / 1000:F1} ms)", "median ≤ 1 ms, p99 ≤ 3 ms");
     }

@@ -25,22 +25,8 @@ internal static class RingStageBench
                 GameScenes.Register(host.Engine, new StageTable(new[] { def }));
                 host.Engine.Scenes.LoadNow(1);
                 host.Step(120);
-                var shooter = host.Engine.Find("Main Camera")!.GetComponent<raycastShoot>()!;
-                var gm = host.Engine.Find("gameManager")!.GetComponent<gamemanager>()!;
-                var field = new Vector2(640, 420);
-                int guard = 0;
-                while (!gm.gameOver && guard++ < 20000)
-                {
-                    if (shooter.throwBool && host.Engine.FindWithTag("arrow") == null)
-                    {
-                        host.Press(field);
-                        for (int i = 0; i < 8; i++) stats.Measure(host.Step);
-                        host.Release();
-                    }
-                    // Skip the first frames of a scene and of each shot's setup from the steady-state figure.
-                    if (round == 0) host.Step();
-                    else stats.Measure(host.Step);
-                }
+                // The first round warms the code up; only its draws are measured.
+                ScriptedPlay.ShootUntilOver(host, stats, measureAll: round > 0);
                 for (int i = 0; i < 120; i++) shotStats.Measure(host.Step);
             }
             stats.Print("ring stage, scripted shots (aim, flight, chase view, hit, return view)", "median ≤ 200 µs, no garbage from the shot cycle");
