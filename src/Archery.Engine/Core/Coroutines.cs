@@ -89,7 +89,15 @@ public sealed class CoroutineRunner
         while (c.Stack.Count > 0)
         {
             var top = c.Stack.Peek();
-            if (!top.MoveNext()) { c.Stack.Pop(); continue; }
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e) when (!_engine.RethrowComponentErrors)
+            {
+                _engine.ReportError(c.Owner, "coroutine", e);
+                c.Done = true;
+                return false;
+            }
+            if (!more) { c.Stack.Pop(); continue; }
             var cur = top.Current;
             if (cur is IEnumerator nested) { c.Stack.Push(nested); continue; }
             if (cur is WaitForSeconds w) w.Reset();

@@ -70,6 +70,25 @@ public sealed class GameEngine : IDisposable
         Audio = new AudioSystem(this, options.AudioOutput ?? new RecordingAudioOutput());
     }
 
+    /// <summary>
+    /// A component that throws is reported in the log and the frame goes on (the rest of the game keeps
+    /// running); tests may set this to see the exception itself.
+    /// </summary>
+    public bool RethrowComponentErrors { get; set; }
+
+    private readonly Dictionary<(Type, string), int> _errorCounts = new();
+
+    /// <summary>Logs a component's failure; after a few of the same kind, the same failure is counted silently.</summary>
+    internal void ReportError(Component c, string step, Exception e)
+    {
+        var key = (c.GetType(), step);
+        _errorCounts.TryGetValue(key, out int n);
+        _errorCounts[key] = ++n;
+        if (n <= 3)
+            Log.Write("error in " + c.GetType().Name + "." + step + " on \"" + c.GameObject.Name + "\": " + e.GetType().Name + ": " + e.Message +
+                      (n == 3 ? " (further errors of this kind are not logged)" : "") + System.Environment.NewLine + e.StackTrace);
+    }
+
     public T? GetService<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public void SetService<T>(T service) where T : class => Services[typeof(T)] = service;
 
@@ -103,7 +122,8 @@ public sealed class GameEngine : IDisposable
             for (int i = 0; i < n; i++)
             {
                 var c = _components[i];
-                if (c.Started && c.Enabled && c.GameObject.ActiveInHierarchy) c.FixedUpdate();
+                if (c.Started && c.Enabled && c.GameObject.ActiveInHierarchy)
+                    try { c.FixedUpdate(); } catch (Exception e) when (!RethrowComponentErrors) { ReportError(c, "FixedUpdate", e); }
             }
             Physics.Step(Time.fixedDeltaTime);
         }
@@ -117,13 +137,15 @@ public sealed class GameEngine : IDisposable
             for (int i = 0; i < n; i++)
             {
                 var c = _components[i];
-                if (c.Started && c.Enabled && c.GameObject.ActiveInHierarchy) c.Update();
+                if (c.Started && c.Enabled && c.GameObject.ActiveInHierarchy)
+                    try { c.Update(); } catch (Exception e) when (!RethrowComponentErrors) { ReportError(c, "Update", e); }
             }
             n = _components.Count;
             for (int i = 0; i < n; i++)
             {
                 var c = _components[i];
-                if (c.Started && c.Enabled && c.GameObject.ActiveInHierarchy) c.LateUpdate();
+                if (c.Started && c.Enabled && c.GameObject.ActiveInHierarchy)
+                    try { c.LateUpdate(); } catch (Exception e) when (!RethrowComponentErrors) { ReportError(c, "LateUpdate", e); }
             }
         }
 
@@ -161,7 +183,7 @@ public sealed class GameEngine : IDisposable
             if (!c.Started && c.Awoken && c.Enabled && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed)
             {
                 c.Started = true;
-                c.Start();
+                try { c.Start(); } catch (Exception e) when (!RethrowComponentErrors) { ReportError(c, "Start", e); }
             }
         }
     }
@@ -207,7 +229,7 @@ public sealed class GameEngine : IDisposable
                     var c = _awakeBatch[i];
                     if (c.Awoken || c.GameObject.IsDestroyed) continue;
                     c.Awoken = true;
-                    c.Awake();
+                    try { c.Awake(); } catch (Exception e) when (!RethrowComponentErrors) { ReportError(c, "Awake", e); }
                 }
             }
         }
@@ -267,7 +289,8 @@ public sealed class GameEngine : IDisposable
         foreach (var child in children) RemoveNow(child.GameObject);
         foreach (var c in go.Components)
         {
-            if (c.Awoken) c.OnDestroy();
+            if (c.Awoken)
+                try { c.OnDestroy(); } catch (Exception e) when (!RethrowComponentErrors) { ReportError(c, "OnDestroy", e); }
             Coroutines.StopAll(c);
         }
         go.IsDestroyed = true;
@@ -282,7 +305,8 @@ public sealed class GameEngine : IDisposable
     {
         foreach (var go in Scenes.Current.Objects)
             foreach (var c in go.Components)
-                if (c.Awoken && !go.IsDestroyed) c.OnDestroy();
+                if (c.Awoken && !go.IsDestroyed)
+                    try { c.OnDestroy(); } catch (Exception e) when (!RethrowComponentErrors) { ReportError(c, "OnDestroy", e); }
         foreach (var go in Scenes.Current.Objects) go.IsDestroyed = true;
         Scenes.Current.Objects.Clear();
         _components.Clear();

@@ -336,8 +336,15 @@ internal sealed class ContactTracker
         {
             var c = components[i];
             if (!c.Enabled || !c.Awoken) continue;
-            if (collision != null) c.OnCollisionEnter(collision);
-            else c.OnTriggerEnter(trigger!);
+            try
+            {
+                if (collision != null) c.OnCollisionEnter(collision);
+                else c.OnTriggerEnter(trigger!);
+            }
+            catch (Exception e) when (!go.Engine.RethrowComponentErrors)
+            {
+                go.Engine.ReportError(c, collision != null ? "OnCollisionEnter" : "OnTriggerEnter", e);
+            }
         }
     }
 

@@ -302,12 +302,21 @@ public sealed class UiSystem
             if (go.IsDestroyed || !go.ActiveInHierarchy) return;
             var c = comps[i];
             if (!c.Enabled) continue;
-            switch (call)
-            {
-                case PointerCall.Enter: c.OnPointerEnter(); break;
-                case PointerCall.Exit: c.OnPointerExit(); break;
-                default: c.OnPointerClick(); break;
-            }
+            Guarded(c, call);
+        }
+    }
+
+    private static void Guarded(Component c, PointerCall call)
+    {
+        try
+        {
+            if (call == PointerCall.Enter) c.OnPointerEnter();
+            else if (call == PointerCall.Exit) c.OnPointerExit();
+            else c.OnPointerClick();
+        }
+        catch (Exception e) when (!c.Engine.RethrowComponentErrors)
+        {
+            c.Engine.ReportError(c, call == PointerCall.Enter ? "OnPointerEnter" : call == PointerCall.Exit ? "OnPointerExit" : "OnPointerClick", e);
         }
     }
 }

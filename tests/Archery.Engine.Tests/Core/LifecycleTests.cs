@@ -216,3 +216,41 @@ public class LifecycleTests
         Assert.Equal(0f, tip.Z, 4);
     }
 }
+
+public class ComponentErrorTests
+{
+    private sealed class Faulty : Component
+    {
+        public int Updates;
+        protected internal override void Update()
+        {
+            Updates++;
+            throw new InvalidOperationException("broken on purpose");
+        }
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Updates;
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void A_throwing_component_is_logged_a_few_times_and_the_frame_goes_on()
+    {
+        Faulty bad = null!;
+        Counter good = null!;
+        using var host = TestScene.Open(e =>
+        {
+            bad = new GameObject(e, "bad").AddComponent<Faulty>();
+            good = new GameObject(e, "good").AddComponent<Counter>();
+        });
+        host.Step(10);
+        Assert.Equal(10, good.Updates);
+        Assert.Equal(10, bad.Updates);
+        Assert.Equal(3, host.Engine.Log.Count("error in Faulty.Update on \"bad\": InvalidOperationException: broken on purpose"));
+
+        host.Engine.RethrowComponentErrors = true;
+        Assert.Throws<InvalidOperationException>(() => host.Step());
+    }
+}

@@ -20,6 +20,7 @@ internal sealed class MenuHarness : IDisposable
         Directory.CreateDirectory(Dir);
         Clock = new FixedClock(dayOfYear, year);
         Host = new HeadlessHost(new EngineOptions { DataDir = Dir, Seed = 1 });
+        Host.Engine.RethrowComponentErrors = true; // a failing component fails the test, not just the log
         Engine.SetService<IClock>(Clock);
         GameScenes.Register(Engine, new StageTable(new[]
         {

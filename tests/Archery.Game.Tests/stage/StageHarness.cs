@@ -20,6 +20,7 @@ internal sealed class StageHarness : IDisposable
         Directory.CreateDirectory(Dir);
         seed?.Invoke(Dir);
         Host = new HeadlessHost(new EngineOptions { DataDir = Dir, Seed = 1 });
+        Engine.RethrowComponentErrors = true; // a failing component fails the test, not just the log
         var all = new List<StageDefinition> { def };
         all.AddRange(more);
         GameScenes.Register(Engine, new StageTable(all));
