@@ -42,6 +42,8 @@ public static class BowRig
         // The nocked arrow lies along the rest.
         Kit.Mesh(e, "NockedArrow", bow.Transform, MeshKind.Cylinder, new Vector3(-0.03f, 0.0f, 0.12f), new Vector3(0.012f, 0.5f, 0.012f), new Color(200, 170, 120), Kit.Euler(90, 0, 0));
 
+        bow.AddComponent<bowView>().aimCamera = cam;
+
         var release = Kit.Obj(e, "releasePos", wrap.Transform, new Vector3(0.22f, -0.22f, 0.9f));
         shooter.releasePos = release;
         return new Parts(wrap, cont, camGo, shooter, cam, release);
