@@ -21,7 +21,13 @@ public sealed class DesktopHost
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent; returns the exit code.</summary>
     public int Run()
     {
-        string dataDir = DataDirectory.Resolve(_options.DataDir);
+        string dataDir;
+        try { dataDir = DataDirectory.Resolve(_options.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("archery: the data folder cannot be used: " + e.Message);
+            return 1;
+        }
         string baseDir = AppContext.BaseDirectory;
 
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
