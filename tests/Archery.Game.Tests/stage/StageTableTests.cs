@@ -71,3 +71,19 @@ public class StageTableTests
         }
     }
 }
+
+public class StageNumberingTests
+{
+    [Theory]
+    [InlineData(1, 1, 1)]
+    [InlineData(40, 40, 1)]
+    [InlineData(41, 1, 2)]
+    [InlineData(70, 30, 2)]
+    [InlineData(71, 1, 3)]
+    [InlineData(100, 30, 3)]
+    public void Stage_shows_its_number_within_its_session(int index, int shown, int session)
+    {
+        Assert.Equal(shown, Stages.DisplayNumber(index));
+        Assert.Equal(session, Stages.Session(index));
+    }
+}
