@@ -54,15 +54,12 @@ public static class CanStageScene
     private static void Shelf(GameEngine e, Vector3 top)
     {
         var wood = new Color(150, 104, 62);
-        var shelf = Kit.Obj(e, "CanShelf", null, top - new Vector3(0, ShelfThickness * 0.5f, 0));
-        shelf.AddComponent<BoxCollider>().size = new Vector3(ShelfWidth, ShelfThickness, ShelfDepth);
-        Kit.Mesh(e, "Plank", shelf.Transform, MeshKind.Box, Vector3.Zero, new Vector3(ShelfWidth, ShelfThickness, ShelfDepth), wood);
+        Kit.SolidBox(e, "CanShelf", null, top - new Vector3(0, ShelfThickness * 0.5f, 0), new Vector3(ShelfWidth, ShelfThickness, ShelfDepth), wood);
         float legHeight = top.Y - ShelfThickness;
         for (int side = -1; side <= 1; side += 2)
         {
-            var trestle = Kit.Obj(e, "Trestle", null, new Vector3(top.X + side * (ShelfWidth * 0.5f - 0.3f), legHeight * 0.5f, top.Z));
-            trestle.AddComponent<BoxCollider>().size = new Vector3(0.12f, legHeight, ShelfDepth * 0.8f);
-            Kit.Mesh(e, "TrestleLook", trestle.Transform, MeshKind.Box, Vector3.Zero, new Vector3(0.12f, legHeight, ShelfDepth * 0.8f), new Color(110, 76, 44));
+            Kit.SolidBox(e, "Trestle", null, new Vector3(top.X + side * (ShelfWidth * 0.5f - 0.3f), legHeight * 0.5f, top.Z),
+                new Vector3(0.12f, legHeight, ShelfDepth * 0.8f), new Color(110, 76, 44));
         }
         // The skirt hangs just behind the front edge, so a can knocked forward drops clear of it.
         var skirt = Kit.Obj(e, "Skirt", null, new Vector3(top.X, legHeight * 0.5f, top.Z - ShelfDepth * 0.5f + 0.06f));
@@ -80,9 +77,7 @@ public static class CanStageScene
     private static GameObject Fence(GameEngine e, Vector3 top)
     {
         float height = top.Y + 3f;
-        var fence = Kit.Obj(e, "Fence", null, new Vector3(top.X, height * 0.5f, top.Z + FenceBehind + 0.15f));
-        fence.AddComponent<BoxCollider>().size = new Vector3(14f, height, 0.3f);
-        Kit.Mesh(e, "FenceLook", fence.Transform, MeshKind.Box, Vector3.Zero, new Vector3(14f, height, 0.3f), new Color(128, 92, 60));
+        var fence = Kit.SolidBox(e, "Fence", null, new Vector3(top.X, height * 0.5f, top.Z + FenceBehind + 0.15f), new Vector3(14f, height, 0.3f), new Color(128, 92, 60));
         for (int i = -6; i <= 6; i++)
             Kit.Mesh(e, "Board", fence.Transform, MeshKind.Box, new Vector3(i * 1.05f, 0, -0.16f), new Vector3(0.04f, height, 0.02f), new Color(92, 64, 40));
         return fence;

@@ -20,9 +20,7 @@ public static class Environment
         Kit.Obj(e, "Sky").AddComponent<skyRot>();
 
         var groundColor = ColorParse.Parse(def.Ground);
-        var ground = Kit.Obj(e, "Ground", null, new Vector3(0, -0.5f, 60));
-        ground.AddComponent<BoxCollider>().size = new Vector3(600, 1, 600);
-        Kit.Mesh(e, "Grass", ground.Transform, MeshKind.Box, Vector3.Zero, new Vector3(600, 1, 600), groundColor);
+        Kit.SolidBox(e, "Ground", null, new Vector3(0, -0.5f, 60), new Vector3(600, 1, 600), groundColor);
         // A mown lane from the bow to the target.
         Kit.Mesh(e, "Lane", null, MeshKind.Box, new Vector3(0, 0.003f, def.Distance * 0.5f), new Vector3(6, 0.01f, def.Distance + 6), Color.Lerp(groundColor, Color.White, 0.12f));
         // Distance marks every 10 m.
@@ -30,9 +28,7 @@ public static class Environment
             Kit.Mesh(e, "Mark", null, MeshKind.Box, new Vector3(0, 0.01f, z), new Vector3(6, 0.012f, 0.12f), new Color(240, 240, 230));
 
         // A grassy bank far behind the target: a miss that flies on lands there, beyond the far limit.
-        var bank = Kit.Obj(e, "Bank", null, new Vector3(0, 6, def.Distance + 70));
-        bank.AddComponent<BoxCollider>().size = new Vector3(400, 14, 4);
-        Kit.Mesh(e, "BankLook", bank.Transform, MeshKind.Box, Vector3.Zero, new Vector3(400, 14, 4), Color.Lerp(groundColor, Color.Black, 0.2f));
+        Kit.SolidBox(e, "Bank", null, new Vector3(0, 6, def.Distance + 70), new Vector3(400, 14, 4), Color.Lerp(groundColor, Color.Black, 0.2f));
 
         var rng = new Random(def.Index * 7919);
         var trunk = new Color(96, 66, 40);

@@ -38,6 +38,18 @@ public static class Kit
         return go;
     }
 
+    /// <summary>
+    /// A solid box: an unscaled object carrying the box collider (so what is parented to it, such as a
+    /// standing arrow, is not stretched), with its look on a scaled child.
+    /// </summary>
+    public static GameObject SolidBox(GameEngine e, string name, Transform? parent, Vector3 localPos, Vector3 size, Color color)
+    {
+        var go = Obj(e, name, parent, localPos);
+        go.AddComponent<BoxCollider>().size = size;
+        Mesh(e, name + "Look", go.Transform, MeshKind.Box, Vector3.Zero, size, color);
+        return go;
+    }
+
     public static Quaternion Euler(float x, float y, float z) => MathEx.FromEuler(x, y, z);
 
     // ---- UI ---------------------------------------------------------------------------------

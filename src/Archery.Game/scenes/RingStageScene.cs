@@ -25,11 +25,9 @@ public static class RingStageScene
         }
         if (def.Spin != 0) target.Face.AddComponent<circleMove>().speed = def.Spin;
 
-        // A straw wall behind the target keeps standing arrows of the arrows that miss it.
+        // A hedge behind the target keeps standing arrows of the arrows that miss it.
         float wallHeight = def.TargetY + def.TargetRadius + 2f;
-        var wall = Kit.Obj(e, "StrawWall", null, new Vector3(0, wallHeight * 0.5f, def.Distance + 6));
-        wall.AddComponent<BoxCollider>().size = new Vector3(28, wallHeight, 1);
-        Kit.Mesh(e, "HedgeLook", wall.Transform, MeshKind.Box, Vector3.Zero, new Vector3(28, wallHeight, 1), new Color(58, 104, 52));
+        var wall = Kit.SolidBox(e, "StrawWall", null, new Vector3(0, wallHeight * 0.5f, def.Distance + 6), new Vector3(28, wallHeight, 1), new Color(58, 104, 52));
         var spawn = wall.AddComponent<spawnArray>();
         spawn.stillArray = ArrowTemplates.Standing();
 

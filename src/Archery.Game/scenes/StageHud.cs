@@ -146,11 +146,17 @@ public static class StageHud
     /// <summary>A zoom is paid once and narrows the view to its level (levels do not stack).</summary>
     private static void BuyZoom(gamemanager gm, int price, float targetFov)
     {
-        if (gm.theCamera == null) return;
-        if (gm.currentMoney < price) { gm.MoneyLess(price); return; }
-        gm.ButtonSound();
-        gm.MoneyLess(price);
+        if (gm.theCamera == null || !Pay(gm, price)) return;
         gm.Zoom(gm.theCamera.fieldOfView - targetFov);
+    }
+
+    /// <summary>Charges a price with the click sound; without the money the not-enough panel shows and false comes back.</summary>
+    private static bool Pay(gamemanager gm, int price)
+    {
+        bool affordable = gm.currentMoney >= price;
+        if (affordable) gm.ButtonSound();
+        gm.MoneyLess(price);
+        return affordable;
     }
 
     private static GameObject Card(GameEngine e, string name, Transform parent, Vector2 size, out Transform card)
@@ -237,9 +243,7 @@ public static class StageHud
     /// <summary>Pays for the offer and resumes the stage; without the money, the not-enough panel shows and nothing is given.</summary>
     private static void BuyArrows(gamemanager gm, StageDefinition def, GameObject offer)
     {
-        if (gm.currentMoney < def.BuyPrice) { gm.MoneyLess(def.BuyPrice); return; }
-        gm.ButtonSound();
-        gm.MoneyLess(def.BuyPrice);
+        if (!Pay(gm, def.BuyPrice)) return;
         for (int i = 0; i < def.BuyArrows; i++) gm.addArrow();
         gm.MoreArrowButton();
         gm.HideObj(offer);
