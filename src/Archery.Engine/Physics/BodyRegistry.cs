@@ -16,9 +16,12 @@ internal sealed class BodyRegistry
     private readonly ContactTracker _tracker;
     private readonly MotionProbe _probe;
     private World? _world;
-    private Vector3 _gravity = new(0, -9.81f, 0);
-    private int _substeps = 1;
-    private int _ccdPasses = 4;
+    public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
+    public const int DefaultSubsteps = 1;
+    public const int DefaultCcdPasses = 4;
+    private Vector3 _gravity = DefaultGravity;
+    private int _substeps = DefaultSubsteps;
+    private int _ccdPasses = DefaultCcdPasses;
 
     private readonly List<Collider> _colliders = new();
     private readonly List<RigidBody> _rigidBodies = new();

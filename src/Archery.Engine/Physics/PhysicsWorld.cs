@@ -42,6 +42,7 @@ public sealed class PhysicsWorld
         };
     }
 
+    /// <summary>Gravity of the loaded scene; like the other settings here, each scene starts from the default.</summary>
     public Vector3 Gravity
     {
         get => _registry.Gravity;
@@ -165,7 +166,14 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Scene change: every body goes.</summary>
-    internal void Clear() => _registry.Clear();
+    /// <summary>A scene change: every body goes, and the settings a scene may tune start from their defaults again.</summary>
+    internal void Clear()
+    {
+        _registry.Clear();
+        _registry.Gravity = BodyRegistry.DefaultGravity;
+        _registry.Substeps = BodyRegistry.DefaultSubsteps;
+        _registry.CcdPasses = BodyRegistry.DefaultCcdPasses;
+    }
 
     internal void Dispose() => _registry.Clear();
 

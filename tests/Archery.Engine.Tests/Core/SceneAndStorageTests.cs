@@ -29,6 +29,25 @@ public sealed class SceneAndStorageTests : IDisposable
     }
 
     [Fact]
+    public void Physics_settings_a_scene_tunes_do_not_carry_into_the_next_scene()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Scenes.Register(0, "tuned", e =>
+        {
+            e.Physics.ContinuousCollisionPasses = 1;
+            e.Physics.Substeps = 3;
+            e.Physics.Gravity = new System.Numerics.Vector3(0, -1, 0);
+        });
+        host.Engine.Scenes.Register(1, "plain", _ => { });
+        host.Engine.Scenes.LoadNow(0);
+        Assert.Equal(1, host.Engine.Physics.ContinuousCollisionPasses);
+        host.Engine.Scenes.LoadNow(1);
+        Assert.Equal(4, host.Engine.Physics.ContinuousCollisionPasses);
+        Assert.Equal(1, host.Engine.Physics.Substeps);
+        Assert.Equal(-9.81f, host.Engine.Physics.Gravity.Y, 4);
+    }
+
+    [Fact]
     public void Background_load_reports_progress_then_completes()
     {
         using var host = new HeadlessHost();
