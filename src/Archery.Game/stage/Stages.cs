@@ -11,16 +11,22 @@ public static class Stages
 
     public static bool IsStage(int index) => index >= FirstStage && index <= LastStage;
 
-    /// <summary>The index before the first stage of the stage's session: 0, 40 or 70 (0 outside 1–100).</summary>
-    public static int SessionStart(int index) => index switch
-    {
-        >= 71 and <= 100 => 70,
-        >= 41 and <= 70 => 40,
-        _ => 0,
-    };
+    /// <summary>
+    /// The three sessions: the index before each one's first stage and how many stages it holds. A
+    /// session opens once the furthest cleared stage reaches its start.
+    /// </summary>
+    public static readonly (int Start, int Count)[] Sessions = { (0, 40), (40, 30), (70, 30) };
 
-    /// <summary>Session 1, 2 or 3 of a stage.</summary>
-    public static int Session(int index) => index >= 71 ? 3 : index >= 41 ? 2 : 1;
+    /// <summary>Session 1, 2 or 3 of a stage (1 outside 1–100).</summary>
+    public static int Session(int index)
+    {
+        for (int s = Sessions.Length - 1; s > 0; s--)
+            if (index > Sessions[s].Start && index <= Sessions[s].Start + Sessions[s].Count) return s + 1;
+        return 1;
+    }
+
+    /// <summary>The index before the first stage of the stage's session: 0, 40 or 70 (0 outside 1–100).</summary>
+    public static int SessionStart(int index) => Sessions[Session(index) - 1].Start;
 
     public static int DisplayNumber(int index) => index - SessionStart(index);
 }
