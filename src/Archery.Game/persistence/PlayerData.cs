@@ -3,9 +3,10 @@ namespace Archery.Game;
 /// <summary>
 /// The record held by every save file. Each file uses only its own members and leaves the others at
 /// their defaults. The field order is the order of the members on disk (see <see cref="PlayerDataFile"/>).
+/// Two records are equal when all their values are.
 /// </summary>
 [Serializable]
-public sealed class PlayerData
+public sealed record PlayerData
 {
     public int highScoreRat;
     public int moneyRat;
@@ -24,11 +25,4 @@ public sealed class PlayerData
     public int totalPoints;
     public bool isSoundOn;
     public bool isMusicOn;
-
-    /// <summary>Whether two records hold the same 17 values.</summary>
-    public static bool SameValues(PlayerData a, PlayerData b) =>
-        a.highScoreRat == b.highScoreRat && a.moneyRat == b.moneyRat && a.sceneRat == b.sceneRat && a.scoreRat == b.scoreRat &&
-        a.medalRat == b.medalRat && a.FirstStartTime == b.FirstStartTime && a.dayRe1 == b.dayRe1 && a.dayRe2 == b.dayRe2 &&
-        a.dayRe3 == b.dayRe3 && a.dayRe4 == b.dayRe4 && a.dayRe5 == b.dayRe5 && a.dayRe6 == b.dayRe6 && a.dayRe7 == b.dayRe7 &&
-        a.sessionPoint == b.sessionPoint && a.totalPoints == b.totalPoints && a.isSoundOn == b.isSoundOn && a.isMusicOn == b.isMusicOn;
 }

@@ -65,5 +65,8 @@ public static class PrefKeys
     /// <summary>A stored boolean: 1 for true, 2 for false.</summary>
     public static int FromBool(bool value) => value ? On : Off;
 
+    /// <summary>A stored switch counts as on unless it says off (0, never written, counts as on).</summary>
+    public static bool IsOn(int value) => value != Off;
+
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

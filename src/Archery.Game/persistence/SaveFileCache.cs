@@ -21,6 +21,10 @@ internal sealed class SaveFileCache
         public long Length;
         public DateTime WriteTime;
         public PlayerData? Record;
+        // What the owner last wrote here, with the file's length and time right after.
+        public PlayerData? Written;
+        public long WrittenLength;
+        public DateTime WrittenTime;
     }
 
     private readonly string _dataDir;
@@ -60,6 +64,49 @@ internal sealed class SaveFileCache
         e.WriteTime = writeTime;
         e.Record = PlayerDataFile.TryReadFile(e.Path, out var record, out error) ? record : null;
         return e.Record;
+    }
+
+    /// <summary>Whether the file still holds exactly <paramref name="record"/> as the owner last wrote it.</summary>
+    public bool Holds(string fileName, PlayerData record)
+    {
+        var e = Get(fileName);
+        if (e.Written == null || e.Written != record) return false;
+        try
+        {
+            e.Info.Refresh();
+            return e.Info.Exists && e.Info.Length == e.WrittenLength && e.Info.LastWriteTimeUtc == e.WrittenTime;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>
+    /// Notes a record just written: the next identical write can be skipped, and the next load reads
+    /// the file afresh.
+    /// </summary>
+    public void Wrote(string fileName, PlayerData? record)
+    {
+        var e = Get(fileName);
+        e.Known = false;
+        e.Record = null;
+        e.Written = null;
+        if (record == null) return;
+        try
+        {
+            e.Info.Refresh();
+            if (!e.Info.Exists) return;
+            e.Written = record;
+            e.WrittenLength = e.Info.Length;
+            e.WrittenTime = e.Info.LastWriteTimeUtc;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { e.Written = null; }
+    }
+
+    /// <summary>Whether the file exists.</summary>
+    public bool Exists(string fileName)
+    {
+        var e = Get(fileName);
+        e.Info.Refresh();
+        return e.Info.Exists;
     }
 
     /// <summary>Forgets what is known of a file, so the next load reads it again.</summary>

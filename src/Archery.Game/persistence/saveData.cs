@@ -107,46 +107,30 @@ public sealed class saveData : Component
 
     // ---- files -------------------------------------------------------------------------------
 
-    // What this scene last wrote to each file, with the file's length and time right after: a record
-    // written again in every frame (the result panel does) then costs no disk write.
-    private readonly Dictionary<string, (PlayerData Record, long Length, DateTime Time)> _written = new(StringComparer.Ordinal);
-
-    /// <summary>Writes skipped because the file already held exactly these values from this scene.</summary>
+    /// <summary>Writes skipped because the file already held exactly these values (the result panel writes every frame).</summary>
     public int SkippedRewrites { get; private set; }
+
+    /// <summary>Whether the save file exists (a file name such as "/startTime.sav").</summary>
+    public bool HasFile(string fileName) => Files.Exists(fileName);
 
     private void Write(string fileName, PlayerData record)
     {
-        var path = Files.PathOf(fileName);
-        if (_written.TryGetValue(fileName, out var last) && PlayerData.SameValues(last.Record, record) && Unchanged(path, last.Length, last.Time))
+        if (Files.Holds(fileName, record))
         {
             SkippedRewrites++;
             return;
         }
-        _written.Remove(fileName);
+        var path = Files.PathOf(fileName);
         try
         {
             AtomicFile.WriteAllBytes(path, PlayerDataFile.Encode(record), beforeReplace);
-            var info = new FileInfo(path);
-            _written[fileName] = (record, info.Length, info.LastWriteTimeUtc);
+            Files.Wrote(fileName, record);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Write("save file " + path + " could not be written, the previous save is kept: " + e.Message);
+            Files.Wrote(fileName, null);
         }
-        finally
-        {
-            Files.Forget(fileName);
-        }
-    }
-
-    private static bool Unchanged(string path, long length, DateTime time)
-    {
-        try
-        {
-            var info = new FileInfo(path);
-            return info.Exists && info.Length == length && info.LastWriteTimeUtc == time;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     private PlayerData? Read(string fileName)
