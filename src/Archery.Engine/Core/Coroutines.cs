@@ -75,12 +75,24 @@ public sealed class CoroutineRunner
         {
             var c = _running[i];
             if (c.Done || c.Owner.GameObject.IsDestroyed || !c.Owner.GameObject.ActiveInHierarchy) { c.Done = true; continue; }
-            if (c.Waiting is YieldInstruction y && y.KeepWaiting(_engine)) continue;
+            if (c.Waiting is YieldInstruction y && StillWaiting(c, y)) continue;
             if (c.Waiting is Coroutine inner && !inner.Done) continue;
-            if (!Advance(c)) c.Done = true;
+            if (!c.Done && !Advance(c)) c.Done = true;
         }
         _running.RemoveAll(static c => c.Done);
         if (_added.Count > 0) { _running.AddRange(_added); _added.Clear(); }
+    }
+
+    /// <summary>Asks a wait whether it holds; a condition that throws ends its routine, reported like any failure.</summary>
+    private bool StillWaiting(Coroutine c, YieldInstruction wait)
+    {
+        try { return wait.KeepWaiting(_engine); }
+        catch (Exception e) when (!_engine.RethrowComponentErrors)
+        {
+            _engine.ReportError(c.Owner, "coroutine", e);
+            c.Done = true;
+            return true;
+        }
     }
 
     /// <summary>Moves a coroutine to its next wait; false when it has finished.</summary>
@@ -102,8 +114,8 @@ public sealed class CoroutineRunner
             if (cur is IEnumerator nested) { c.Stack.Push(nested); continue; }
             if (cur is WaitForSeconds w) w.Reset();
             c.Waiting = cur;
-            if (cur is YieldInstruction y && !y.KeepWaiting(_engine)) continue;
-            return true;
+            if (cur is YieldInstruction y && !StillWaiting(c, y)) continue;
+            return !c.Done;
         }
         c.Done = true;
         return false;

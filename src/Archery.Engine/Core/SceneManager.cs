@@ -7,10 +7,11 @@ public delegate void SceneBuilder(GameEngine engine);
 public sealed class AsyncOperation
 {
     internal int FramesLeft;
+    internal readonly int TotalFrames;
     public float progress { get; internal set; }
     public bool isDone { get; internal set; }
     public int SceneIndex { get; }
-    internal AsyncOperation(int index, int frames) { SceneIndex = index; FramesLeft = frames; }
+    internal AsyncOperation(int index, int frames) { SceneIndex = index; FramesLeft = TotalFrames = frames; }
 }
 
 /// <summary>
@@ -50,7 +51,9 @@ public sealed class SceneManager
             _engine.Log.Write("scene " + buildIndex + " is not registered");
             return;
         }
+        // The newest request wins: a background load still under way is dropped.
         _pending = buildIndex;
+        _async = null;
     }
 
     public AsyncOperation? LoadSceneAsync(int buildIndex)
@@ -60,6 +63,7 @@ public sealed class SceneManager
             _engine.Log.Write("scene " + buildIndex + " is not registered");
             return null;
         }
+        _pending = null;
         _async = new AsyncOperation(buildIndex, Math.Max(1, BackgroundLoadFrames));
         return _async;
     }
@@ -70,6 +74,7 @@ public sealed class SceneManager
         if (!_registry.TryGetValue(buildIndex, out var entry))
             throw new ArgumentException("scene " + buildIndex + " is not registered");
         _pending = null;
+        _async = null;
         _engine.DiscardScene();
         Current = new Scene(buildIndex, entry.Name);
         _engine.Build(() => { entry.Build(_engine); return 0; });
@@ -84,7 +89,7 @@ public sealed class SceneManager
         {
             var op = _async;
             op.FramesLeft--;
-            op.progress = Math.Min(0.9f, 0.9f * (1f - op.FramesLeft / (float)Math.Max(1, BackgroundLoadFrames)));
+            op.progress = Math.Min(0.9f, 0.9f * (1f - op.FramesLeft / (float)op.TotalFrames));
             if (op.FramesLeft <= 0)
             {
                 _async = null;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Archery.Engine;
@@ -41,7 +42,7 @@ public sealed class PreferenceStore : IPreferenceStore
                 var parts = raw.Split(' ', 3);
                 if (parts.Length != 3 || parts[1].Length == 0) continue;
                 var key = Unescape(parts[1]);
-                if (parts[0] == "i" && int.TryParse(parts[2], out var v)) _ints[key] = v;
+                if (parts[0] == "i" && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) _ints[key] = v;
                 else if (parts[0] == "s")
                 {
                     try { _strings[key] = Encoding.UTF8.GetString(Convert.FromBase64String(parts[2])); }
@@ -105,7 +106,7 @@ public sealed class PreferenceStore : IPreferenceStore
     {
         if (!_dirty || FilePath == null) { _dirty = false; return; }
         var sb = new StringBuilder();
-        foreach (var (k, v) in _ints) sb.Append("i ").Append(Escape(k)).Append(' ').Append(v).Append('\n');
+        foreach (var (k, v) in _ints) sb.Append("i ").Append(Escape(k)).Append(' ').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
         foreach (var (k, v) in _strings) sb.Append("s ").Append(Escape(k)).Append(' ').Append(Convert.ToBase64String(Encoding.UTF8.GetBytes(v))).Append('\n');
         try
         {
@@ -115,6 +116,7 @@ public sealed class PreferenceStore : IPreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log?.Write("preferences could not be saved to " + FilePath + ": " + e.Message);
+            _dirtySince = -1; // try again after another delay, not in every frame
         }
     }
 }

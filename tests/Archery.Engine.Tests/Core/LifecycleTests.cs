@@ -253,4 +253,24 @@ public class ComponentErrorTests
         host.Engine.RethrowComponentErrors = true;
         Assert.Throws<InvalidOperationException>(() => host.Step());
     }
+
+    private sealed class BadWait : Component
+    {
+        public int Checks;
+        protected internal override void Start() => StartCoroutine(Run());
+        private System.Collections.IEnumerator Run()
+        {
+            yield return new WaitUntil(() => ++Checks > 1 ? throw new InvalidOperationException("bad condition") : false);
+        }
+    }
+
+    [Fact]
+    public void A_wait_condition_that_throws_ends_its_routine_and_is_logged_once()
+    {
+        BadWait w = null!;
+        using var host = TestScene.Open(e => w = new GameObject(e, "w").AddComponent<BadWait>());
+        host.Step(10);
+        Assert.Equal(2, w.Checks);
+        Assert.Equal(1, host.Engine.Log.Count("error in BadWait.coroutine"));
+    }
 }

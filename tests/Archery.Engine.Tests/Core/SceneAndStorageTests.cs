@@ -47,6 +47,33 @@ public sealed class SceneAndStorageTests : IDisposable
         Assert.Equal(-9.81f, host.Engine.Physics.Gravity.Y, 4);
     }
 
+    [Theory]
+    [InlineData(true)]  // background load first, then an immediate one
+    [InlineData(false)] // immediate first, then a background one
+    public void The_newest_scene_request_wins(bool backgroundFirst)
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Scenes.Register(0, "start", _ => { });
+        host.Engine.Scenes.Register(1, "a", e => new GameObject(e, "inA"));
+        host.Engine.Scenes.Register(2, "b", e => new GameObject(e, "inB"));
+        host.Engine.Scenes.LoadNow(0);
+        if (backgroundFirst) { host.Engine.Scenes.LoadSceneAsync(1); host.Step(2); host.Engine.Scenes.LoadScene(2); }
+        else { host.Engine.Scenes.LoadScene(1); host.Engine.Scenes.LoadSceneAsync(2); }
+        host.Step(20);
+        Assert.Equal(2, host.Engine.Scenes.Current.BuildIndex);
+    }
+
+    [Fact]
+    public void A_failing_preference_save_is_retried_after_a_delay_not_every_frame()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, PreferenceStore.FileName)); // a folder where the file should go
+        using var host = new HeadlessHost(new EngineOptions { DataDir = _dir });
+        host.Engine.Prefs.SetInt("sceneNo", 3);
+        host.StepSeconds(10);
+        int lines = host.Engine.Log.Count("preferences could not be saved");
+        Assert.InRange(lines, 1, 6);
+    }
+
     [Fact]
     public void Background_load_reports_progress_then_completes()
     {
