@@ -135,6 +135,30 @@ public class AdvertTests
         Assert.False(Up(r, HouseBanner.StripName));
     }
 
+    private static int Strips(ServiceRig r) =>
+        r.Engine.Scenes.Current.AllObjects.Count(o => o.Name == HouseBanner.StripName && !o.IsDestroyed);
+
+    [Fact]
+    public void A_banner_asked_for_again_at_the_next_visit_replaces_the_old_strip()
+    {
+        using var r = new ServiceRig();
+        r.Ads.RequestBanner();
+        Loaded(r);
+        r.Visit(ServiceRig.MenuAgain);
+        r.Ads.RequestBanner();
+        Loaded(r, 2);
+        r.Host.Step();
+        Assert.Equal(1, Strips(r));
+
+        // The one banner the scene holds is the one on screen: hiding it leaves no strip behind.
+        r.Ads.BannerHide();
+        r.Host.Step();
+        Assert.Equal(0, Strips(r));
+        r.Visit(ServiceRig.Bare);
+        r.Host.Step();
+        Assert.Equal(0, Strips(r));
+    }
+
     [Fact]
     public void Banner_stays_across_a_change_of_scene_and_a_click_on_it_leaves_for_the_store()
     {

@@ -5,10 +5,12 @@ namespace Archery.Game;
 /// <summary>
 /// House adverts for playing offline: adverts of the game itself, drawn by the game over the scene
 /// (<see cref="HouseInterstitial"/>, <see cref="HouseBanner"/>), loading after the service's delay.
+/// There is one banner strip: a new banner takes the place of the one before.
 /// </summary>
 public sealed class LocalAdvertClient : IAdvertClient
 {
     private readonly List<HouseAd> _onScreen = new();
+    private HouseBanner? _banner;
     private double _lastInterstitial = double.NegativeInfinity;
 
     public LocalAdvertClient(GameEngine engine, ServiceSettings settings)
@@ -33,7 +35,15 @@ public sealed class LocalAdvertClient : IAdvertClient
         Note("house adverts ready for " + appId);
     }
 
-    public IBannerAd CreateBanner(string unitId, AdSize size, AdPosition position) => new HouseBanner(this, unitId, position);
+    /// <summary>
+    /// A new banner, destroying the one made before: the banner outlives its scene, so without this a
+    /// banner asked for at every visit would leave one more strip drawn in every later scene.
+    /// </summary>
+    public IBannerAd CreateBanner(string unitId, AdSize size, AdPosition position)
+    {
+        _banner?.Destroy();
+        return _banner = new HouseBanner(this, unitId, position);
+    }
 
     public IInterstitialAd CreateInterstitial(string unitId) => new HouseInterstitial(this, unitId);
 
