@@ -22,9 +22,6 @@ public class reWardScript : Component
     private saveData? gameData;
     private int rewardDay;
 
-    /// <summary>The form chosen at set-up.</summary>
-    public RewardDayState State { get; private set; }
-
     protected override void Start()
     {
         theMenuManger = Find("MainMenuManger")?.GetComponent<mainMenuManager>();
@@ -38,14 +35,15 @@ public class reWardScript : Component
         passDay = theMenuManger?.passingDay ?? 0;
         Print(passDay.ToString(CultureInfo.InvariantCulture));
 
-        if (passDay < dayNo - 1) State = RewardDayState.Locked;
-        else if (rewardDay == 1) State = RewardDayState.Taken;
-        else if (rewardDay == 0) State = RewardDayState.Claimable;
-        else State = RewardDayState.Locked;
+        RewardDayState state;
+        if (passDay < dayNo - 1) state = RewardDayState.Locked;
+        else if (rewardDay == 1) state = RewardDayState.Taken;
+        else if (rewardDay == 0) state = RewardDayState.Claimable;
+        else state = RewardDayState.Locked;
 
-        activeObj?.SetActive(State == RewardDayState.Claimable);
-        takenObj?.SetActive(State == RewardDayState.Taken);
-        unActiveOjb?.SetActive(State == RewardDayState.Locked);
+        activeObj?.SetActive(state == RewardDayState.Claimable);
+        takenObj?.SetActive(state == RewardDayState.Taken);
+        unActiveOjb?.SetActive(state == RewardDayState.Locked);
     }
 }
 

@@ -34,11 +34,11 @@ public static class MenuRewardPanel
         float rowW = 7 * DaySize.X + 6 * Gap;
         var row = Kit.Node(e, "Days", card, UiAnchor.Bottom, new Vector2(0, -34), new Vector2(rowW, DaySize.Y), UiAnchor.Bottom);
         for (int d = 1; d <= 7; d++)
-            badge.days.Add(Day(b, row.Transform, d, new Vector2((d - 1) * (DaySize.X + Gap), 0), badge));
+            badge.days.Add(Day(b, row.Transform, d, new Vector2((d - 1) * (DaySize.X + Gap), 0)));
         return root.GetComponent<UiCanvas>()!;
     }
 
-    private static reWardScript Day(MenuBuild b, Transform row, int day, Vector2 pos, rewardBadge badge)
+    private static reWardScript Day(MenuBuild b, Transform row, int day, Vector2 pos)
     {
         var e = b.Engine;
         int pay = Payments[day - 1];
@@ -57,7 +57,6 @@ public static class MenuRewardPanel
         claim.onClick.Add(() => b.Menu.RewardMoney(panel.givenCoin));
         claim.onClick.Add(() => b.Menu.HideObj(panel.activeObj));
         claim.onClick.Add(() => b.Menu.ShowObj(panel.takenObj));
-        claim.onClick.Add(() => badge.Claimed(panel));
 
         // Taken: calm, with a tick.
         var taken = Form(e, panel, "Taken", root.Transform, new Color(34, 84, 64), new Color(170, 220, 190), new Color(200, 230, 210));

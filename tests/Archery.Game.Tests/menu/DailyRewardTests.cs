@@ -165,6 +165,8 @@ public class DailyRewardTests
         Assert.Equal(seen.OrderBy(v => v), seen);
         Assert.Equal(550, seen[^1]);
         Assert.Equal("550", m.Text("RewardMoneyText"));
+        // Nothing is left to claim: the button's dot has gone.
+        Assert.False(m.Visible("RewardDot"));
     }
 
     private static int MenuRewardPayment(int day) => MenuRewardPanel.Payments[day - 1];
