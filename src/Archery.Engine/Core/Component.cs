@@ -27,7 +27,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (value) Engine.OnComponentEnabled(this);
+            if (GameObject != null) Engine.OnComponentEnabledChanged(this);
         }
     }
 

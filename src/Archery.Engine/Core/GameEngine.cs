@@ -118,13 +118,7 @@ public sealed class GameEngine : IDisposable
         while (Time.FixedAccumulator >= Time.fixedDeltaTime - 1e-7f && Time.fixedDeltaTime > 0)
         {
             Time.FixedAccumulator -= Time.fixedDeltaTime;
-            int n = _components.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var c = _components[i];
-                if (c.Started && c.Enabled && c.GameObject.ActiveInHierarchy)
-                    try { c.FixedUpdate(); } catch (Exception e) when (!RethrowComponentErrors) { ReportError(c, "FixedUpdate", e); }
-            }
+            RunPhase("FixedUpdate", Hooks.FixedUpdate);
             Physics.Step(Time.fixedDeltaTime);
         }
         Time.InFixedStep = false;
@@ -132,26 +126,52 @@ public sealed class GameEngine : IDisposable
         // 5. per-frame steps
         Time.deltaTime = scaled;
         Time.time += scaled;
-        {
-            int n = _components.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var c = _components[i];
-                if (c.Started && c.Enabled && c.GameObject.ActiveInHierarchy)
-                    try { c.Update(); } catch (Exception e) when (!RethrowComponentErrors) { ReportError(c, "Update", e); }
-            }
-            n = _components.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var c = _components[i];
-                if (c.Started && c.Enabled && c.GameObject.ActiveInHierarchy)
-                    try { c.LateUpdate(); } catch (Exception e) when (!RethrowComponentErrors) { ReportError(c, "LateUpdate", e); }
-            }
-        }
+        RunPhase("Update", Hooks.Update);
+        RunPhase("LateUpdate", Hooks.LateUpdate);
 
         // 6. coroutines
         Coroutines.Tick();
         Audio.Tick();
+    }
+
+    /// <summary>Runs one engine-called step on every started, enabled component of an active object (those added meanwhile wait).</summary>
+    private void RunPhase(string step, Action<Component> hook)
+    {
+        int n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (c.Started && c.Enabled && c.GameObject.ActiveInHierarchy) Call(c, step, hook);
+        }
+    }
+
+    /// <summary>Calls an engine-called step; a failure is reported and the frame goes on (see <see cref="RethrowComponentErrors"/>).</summary>
+    internal void Call(Component c, string step, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception e) when (!RethrowComponentErrors) { ReportError(c, step, e); }
+    }
+
+    internal void Call<T>(Component c, string step, Action<Component, T> hook, T argument)
+    {
+        try { hook(c, argument); }
+        catch (Exception e) when (!RethrowComponentErrors) { ReportError(c, step, e); }
+    }
+
+    /// <summary>The engine-called steps as cached delegates, so calling them allocates nothing.</summary>
+    internal static class Hooks
+    {
+        public static readonly Action<Component> Awake = static c => c.Awake();
+        public static readonly Action<Component> Start = static c => c.Start();
+        public static readonly Action<Component> FixedUpdate = static c => c.FixedUpdate();
+        public static readonly Action<Component> Update = static c => c.Update();
+        public static readonly Action<Component> LateUpdate = static c => c.LateUpdate();
+        public static readonly Action<Component> OnDestroy = static c => c.OnDestroy();
+        public static readonly Action<Component> OnPointerEnter = static c => c.OnPointerEnter();
+        public static readonly Action<Component> OnPointerExit = static c => c.OnPointerExit();
+        public static readonly Action<Component> OnPointerClick = static c => c.OnPointerClick();
+        public static readonly Action<Component, Collision> OnCollisionEnter = static (c, collision) => c.OnCollisionEnter(collision);
+        public static readonly Action<Component, Collider> OnTriggerEnter = static (c, other) => c.OnTriggerEnter(other);
     }
 
     /// <summary>Last step of a frame, after the host has drawn: removals and the preference flush.</summary>
@@ -183,7 +203,7 @@ public sealed class GameEngine : IDisposable
             if (!c.Started && c.Awoken && c.Enabled && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed)
             {
                 c.Started = true;
-                try { c.Start(); } catch (Exception e) when (!RethrowComponentErrors) { ReportError(c, "Start", e); }
+                Call(c, "Start", Hooks.Start);
             }
         }
     }
@@ -198,7 +218,10 @@ public sealed class GameEngine : IDisposable
         if (_buildDepth == 0) FlushAwake();
     }
 
-    internal void OnComponentEnabled(Component c) { }
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c is Collider collider) Physics.OnColliderToggled(collider);
+    }
 
     internal void OnActiveChanged(GameObject go)
     {
@@ -229,7 +252,7 @@ public sealed class GameEngine : IDisposable
                     var c = _awakeBatch[i];
                     if (c.Awoken || c.GameObject.IsDestroyed) continue;
                     c.Awoken = true;
-                    try { c.Awake(); } catch (Exception e) when (!RethrowComponentErrors) { ReportError(c, "Awake", e); }
+                    Call(c, "Awake", Hooks.Awake);
                 }
             }
         }
@@ -290,7 +313,7 @@ public sealed class GameEngine : IDisposable
         foreach (var c in go.Components)
         {
             if (c.Awoken)
-                try { c.OnDestroy(); } catch (Exception e) when (!RethrowComponentErrors) { ReportError(c, "OnDestroy", e); }
+                Call(c, "OnDestroy", Hooks.OnDestroy);
             Coroutines.StopAll(c);
         }
         go.IsDestroyed = true;
@@ -306,7 +329,7 @@ public sealed class GameEngine : IDisposable
         foreach (var go in Scenes.Current.Objects)
             foreach (var c in go.Components)
                 if (c.Awoken && !go.IsDestroyed)
-                    try { c.OnDestroy(); } catch (Exception e) when (!RethrowComponentErrors) { ReportError(c, "OnDestroy", e); }
+                    Call(c, "OnDestroy", Hooks.OnDestroy);
         foreach (var go in Scenes.Current.Objects) go.IsDestroyed = true;
         Scenes.Current.Objects.Clear();
         _components.Clear();

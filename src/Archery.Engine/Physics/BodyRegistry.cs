@@ -105,12 +105,8 @@ internal sealed class BodyRegistry
         if (_byOwner.ContainsKey(go)) _dirty = true;
     }
 
-    /// <summary>A collider was switched on or off since the bodies were last brought in line.</summary>
-    public void CheckEnabled()
-    {
-        for (int i = 0; i < _colliders.Count; i++)
-            if (_colliders[i].Enabled != _colliders[i].RegisteredEnabled) { _dirty = true; return; }
-    }
+    /// <summary>A collider was switched on or off: bring the bodies in line at the next sync.</summary>
+    public void Toggled(Collider c) => _dirty = true;
 
     /// <summary>The body an object belongs to: its own, or the one of the nearest parent that has one.</summary>
     public PhysicsBody? BodyOf(GameObject go)
@@ -178,7 +174,6 @@ internal sealed class BodyRegistry
         }
         foreach (var c in _colliders)
         {
-            c.RegisteredEnabled = c.Enabled;
             var go = c.GameObject;
             if (!c.Enabled || go.IsDestroyed || !go.ActiveInHierarchy) continue;
             var b = BodyFor(OwnerOf(c));

@@ -19,7 +19,6 @@ public abstract class Collider : Component, IEngineAware
 
     internal int Id;
     internal PhysicsBody? Body;
-    internal bool RegisteredEnabled;
 
     /// <summary>The rigid body this collider moves with, if any (known once physics has seen it).</summary>
     public RigidBody? attachedRigidbody => Body?.Rb;

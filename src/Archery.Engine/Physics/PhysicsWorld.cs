@@ -153,6 +153,9 @@ public sealed class PhysicsWorld
 
     internal void OnObjectRemoved(GameObject go) => _registry.Removed(go);
 
+    /// <summary>A collider switched on or off: the bodies are brought in line before the next step or ray cast.</summary>
+    internal void OnColliderToggled(Collider c) => _registry.Toggled(c);
+
     /// <summary>A rigid body switched between kinematic and dynamic: it carries on from where its transform is.</summary>
     internal void OnMotionChanged(PhysicsBody body)
     {
@@ -185,7 +188,6 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         if (!(dt > 0) || !float.IsFinite(dt)) return;
-        _registry.CheckEnabled();
         _registry.Sync();
         var world = _registry.World;
         var bodies = _registry.Bodies;
