@@ -14,6 +14,12 @@ public sealed class UiText : UiGraphic
     private string _text = "";
     private string[]? _lines; // null while the text is one line
 
+    // Line widths as last measured, for the painter, size and weight below; a new text measures again.
+    private float[] _lineWidths = new float[1];
+    private IUiPainter? _measuredBy;
+    private float _measuredSizePx;
+    private bool _measuredBold;
+
     public float fontSize = 24f;
     public UiHorizontalAlign alignment = UiHorizontalAlign.Left;
     public UiVerticalAlign verticalAlignment = UiVerticalAlign.Middle;
@@ -38,6 +44,7 @@ public sealed class UiText : UiGraphic
             if (string.Equals(value, _text, StringComparison.Ordinal)) return;
             _text = value;
             _lines = value.Contains('\n') ? value.Split('\n') : null;
+            _measuredBy = null;
         }
     }
 
@@ -61,11 +68,12 @@ public sealed class UiText : UiGraphic
             _ => e.Rect.Y + (e.Rect.Height - blockH) * 0.5f,
         };
         float fade = c.a / 255f;
+        MeasureLines(painter, sizePx);
         for (int i = 0; i < n; i++)
         {
             var line = Line(i);
             if (line.Length == 0) continue;
-            float w = painter.MeasureText(line, sizePx, bold).X;
+            float w = _lineWidths[i];
             float left = alignment switch
             {
                 UiHorizontalAlign.Centre => e.Rect.X + (e.Rect.Width - w) * 0.5f,
@@ -85,6 +93,22 @@ public sealed class UiText : UiGraphic
             }
             painter.DrawText(line, at, sizePx, c, bold);
         }
+    }
+
+    /// <summary>Fills the line widths unless they were measured by this painter at this size and weight.</summary>
+    private void MeasureLines(IUiPainter painter, float sizePx)
+    {
+        if (ReferenceEquals(_measuredBy, painter) && _measuredSizePx == sizePx && _measuredBold == bold) return;
+        int n = LineCount;
+        if (_lineWidths.Length < n) _lineWidths = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            var line = Line(i);
+            _lineWidths[i] = line.Length == 0 ? 0f : painter.MeasureText(line, sizePx, bold).X;
+        }
+        _measuredBy = painter;
+        _measuredSizePx = sizePx;
+        _measuredBold = bold;
     }
 
     // Outline and shadow fade along with the text itself.

@@ -124,6 +124,59 @@ public class UiDrawTests
     }
 
     [Fact]
+    public void Text_is_measured_again_only_when_its_text_size_weight_or_painter_changes()
+    {
+        UiText money = null!;
+        using var host = TestScene.Open(e =>
+        {
+            var go = new GameObject(e, "money");
+            go.AddComponent<UiRect>().Place(UiAnchor.TopLeft, Vector2.Zero, new Vector2(400, 50));
+            money = go.AddComponent<UiText>();
+            money.text = "30\n1200";
+            money.fontSize = 20; // 11 px a character, 12 in bold
+            money.alignment = UiHorizontalAlign.Right;
+        });
+        var painter = new MeasuringPainter();
+        float[] Lefts(IUiPainter? with = null, int w = 1280, int h = 720)
+        {
+            painter.Lefts.Clear();
+            host.Engine.Ui.Draw(with ?? painter, w, h);
+            return painter.Lefts.ToArray();
+        }
+
+        Assert.Equal(new[] { 400 - 22f, 400 - 44f }, Lefts());
+        Lefts(); Lefts();
+        Assert.Equal(2, painter.Measures); // later frames reuse the widths
+
+        money.text = "5";
+        Assert.Equal(new[] { 400 - 11f }, Lefts());
+        money.bold = true;
+        Assert.Equal(new[] { 400 - 12f }, Lefts());
+        Assert.Equal(new[] { 800 - 24f }, Lefts(w: 2560, h: 1440)); // twice the size on a window twice as big
+        Assert.Equal(5, painter.Measures);
+
+        var other = new RecordingUiPainter();
+        Lefts(other, 2560, 1440);
+        Assert.Equal(800 - 24f, Assert.Single(other.Calls).Rect.X);
+        Lefts(w: 2560, h: 1440);
+        Assert.Equal(6, painter.Measures); // the other painter's widths are not taken as this one's
+    }
+
+    private sealed class MeasuringPainter : IUiPainter
+    {
+        public int Measures;
+        public readonly List<float> Lefts = new();
+        public void FillShape(ScreenRect rect, Color color, UiShape shape, float cornerRadius, float lineWidth, UiFill fill) { }
+        public bool DrawSprite(string key, ScreenRect rect, Color tint, UiFill fill) => true;
+        public void DrawText(string text, Vector2 topLeft, float sizePx, Color color, bool bold) => Lefts.Add(topLeft.X);
+        public Vector2 MeasureText(string text, float sizePx, bool bold)
+        {
+            Measures++;
+            return UiTextMetrics.Measure(text, sizePx, bold);
+        }
+    }
+
+    [Fact]
     public void Images_paint_their_shape_fill_and_sprite_with_a_fallback_for_unknown_pictures()
     {
         UiImage bar = null!, medal = null!;
