@@ -105,8 +105,7 @@ public partial class mainMenuManager : Component
         if (currentMoney == moneyAdd) return;
         float t = MathEx.Clamp01(Time.deltaTime * 60f * 0.5f);
         if (t <= 0f) return;
-        float s = t * t * (3f - 2f * t);
-        int next = (int)(moneyAdd * s + currentMoney * (1f - s));
+        int next = (int)MathEx.SmoothStep(currentMoney, moneyAdd, t);
         // Truncation alone would stop one short of the target for ever.
         if (next == currentMoney) next = moneyAdd;
         currentMoney = next;
