@@ -336,15 +336,8 @@ internal sealed class ContactTracker
         {
             var c = components[i];
             if (!c.Enabled || !c.Awoken) continue;
-            try
-            {
-                if (collision != null) c.OnCollisionEnter(collision);
-                else c.OnTriggerEnter(trigger!);
-            }
-            catch (Exception e) when (!go.Engine.RethrowComponentErrors)
-            {
-                go.Engine.ReportError(c, collision != null ? "OnCollisionEnter" : "OnTriggerEnter", e);
-            }
+            if (collision != null) go.Engine.Call(c, "OnCollisionEnter", GameEngine.Hooks.OnCollisionEnter, collision);
+            else go.Engine.Call(c, "OnTriggerEnter", GameEngine.Hooks.OnTriggerEnter, trigger!);
         }
     }
 

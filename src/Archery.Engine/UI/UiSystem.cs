@@ -306,17 +306,7 @@ public sealed class UiSystem
         }
     }
 
-    private static void Guarded(Component c, PointerCall call)
-    {
-        try
-        {
-            if (call == PointerCall.Enter) c.OnPointerEnter();
-            else if (call == PointerCall.Exit) c.OnPointerExit();
-            else c.OnPointerClick();
-        }
-        catch (Exception e) when (!c.Engine.RethrowComponentErrors)
-        {
-            c.Engine.ReportError(c, call == PointerCall.Enter ? "OnPointerEnter" : call == PointerCall.Exit ? "OnPointerExit" : "OnPointerClick", e);
-        }
-    }
+    private static void Guarded(Component c, PointerCall call) => c.Engine.Call(c,
+        call == PointerCall.Enter ? "OnPointerEnter" : call == PointerCall.Exit ? "OnPointerExit" : "OnPointerClick",
+        call == PointerCall.Enter ? GameEngine.Hooks.OnPointerEnter : call == PointerCall.Exit ? GameEngine.Hooks.OnPointerExit : GameEngine.Hooks.OnPointerClick);
 }
