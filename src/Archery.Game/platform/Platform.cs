@@ -29,7 +29,10 @@ public static class Platform
     /// <summary>Opens a web address (only http and https; anything else is refused with a log line).</summary>
     public static bool OpenUrl(GameEngine e, string? url) => Urls(e).Open(url);
 
-    /// <summary>The store's page of this game: the store's app-page address followed by the package identifier.</summary>
+    /// <summary>
+    /// The store's page of this game: the store's app-page address followed by the package identifier.
+    /// The rate button and the house adverts open it; it is also the default of the remote update address.
+    /// </summary>
     public static string StorePageUrl(GameEngine e)
     {
         var s = Settings(e);

@@ -9,11 +9,8 @@ public sealed class ServiceSettings
     /// <summary>The application's package identifier (store listing).</summary>
     public string PackageId { get; init; } = "com.archery.target3d";
 
-    /// <summary>The store's app-page address; the package identifier is appended to it.</summary>
+    /// <summary>The store's app-page address; the package identifier is appended to it (<see cref="Platform.StorePageUrl"/>).</summary>
     public string StoreAppPageUrl { get; init; } = "https://play.google.com/store/apps/details?id=";
-
-    /// <summary>The game's own store page: the default of the remote update address.</summary>
-    public string DefaultUpdateUrl => StoreAppPageUrl + PackageId;
 
     /// <summary>The leaderboard that receives the sum of the session totals.</summary>
     public string LeaderboardId { get; init; } = "CgkI_archery_total_points";

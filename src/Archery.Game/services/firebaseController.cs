@@ -44,7 +44,7 @@ public class firebaseController : Component
         {
             [KeyAdmob] = false,
             [KeyUpdate] = false,
-            [KeyUpdateUrl] = Platform.Settings(Engine).DefaultUpdateUrl,
+            [KeyUpdateUrl] = Platform.StorePageUrl(Engine),
         });
         Log.Write(ReadyLine);
         Show("  " + ReadyLine + "  ");

@@ -59,7 +59,7 @@ public sealed class HouseBanner : HouseAd, IBannerAd
     {
         RaiseOpening();
         RaiseLeaving();
-        Platform.OpenUrl(Client.Engine, Platform.StorePageUrl(Client.Engine));
+        Client.OpenStorePage();
         RaiseClosed();
     }
 

@@ -63,7 +63,7 @@ public sealed class HouseInterstitial : HouseAd, IInterstitialAd
     {
         if (!Showing) return;
         RaiseLeaving();
-        Platform.OpenUrl(Client.Engine, Platform.StorePageUrl(Client.Engine));
+        Client.OpenStorePage();
         Close();
     }
 
