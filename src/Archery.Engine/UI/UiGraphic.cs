@@ -20,5 +20,12 @@ public abstract class UiGraphic : Component, IEngineAware
     /// <summary>Drawn in the current frame: shown in the hierarchy, enabled, not fully transparent.</summary>
     public bool IsVisible => Engine.Ui.IsDrawn(this);
 
-    internal abstract void Paint(UiSystem ui, IUiPainter painter, in UiLayoutEntry entry, Color dim);
+    /// <summary>The colour drawn at a place in the layout: <see cref="color"/> × <see cref="tint"/> × the entry's dimming.</summary>
+    internal Color DrawnColor(in UiLayoutEntry entry) => color * tint * entry.Dim;
+
+    /// <summary>Painting this entry would put something on screen (not fully transparent, not empty).</summary>
+    internal abstract bool HasContent(in UiLayoutEntry entry);
+
+    /// <summary>Paints the entry; called only when <see cref="HasContent"/> holds.</summary>
+    internal abstract void Paint(IUiPainter painter, in UiLayoutEntry entry);
 }

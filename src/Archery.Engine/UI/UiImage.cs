@@ -21,23 +21,14 @@ public sealed class UiImage : UiGraphic
 
     public UiImage() => raycastTarget = true;
 
-    internal UiFill Fill
-    {
-        get
-        {
-            float a = fillAmount;
-            if (!(a > 0)) a = 0; // NaN too
-            else if (a > 1) a = 1;
-            return new UiFill(fillMethod, a, fillReversed);
-        }
-    }
+    internal UiFill Fill => new(fillMethod, fillAmount, fillReversed);
 
-    internal override void Paint(UiSystem ui, IUiPainter painter, in UiLayoutEntry e, Color dim)
+    internal override bool HasContent(in UiLayoutEntry e) => Fill.Amount > 0 && DrawnColor(e).a != 0;
+
+    internal override void Paint(IUiPainter painter, in UiLayoutEntry e)
     {
         var fill = Fill;
-        if (fill.Amount <= 0) return;
-        var c = color * tint * dim;
-        if (c.a == 0) return;
+        var c = DrawnColor(e);
         if (sprite != null && painter.DrawSprite(sprite, e.Rect, c, fill)) return;
         float s = MathF.Min(e.Scale.X, e.Scale.Y);
         painter.FillShape(e.Rect, c, shape, MathF.Max(0, cornerRadius * s), MathF.Max(0, lineWidth * s), fill);

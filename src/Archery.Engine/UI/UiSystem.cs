@@ -116,7 +116,7 @@ public sealed class UiSystem
         for (int i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            e.Graphic.Paint(this, painter, e, e.Dim);
+            if (e.Graphic.HasContent(e)) e.Graphic.Paint(painter, e);
         }
     }
 
@@ -145,7 +145,7 @@ public sealed class UiSystem
         LayoutForQueries();
         var list = new List<string>();
         foreach (var e in _entries)
-            if (e.Graphic is UiText t && Shows(e)) list.Add(t.text);
+            if (e.Graphic is UiText t && t.HasContent(e)) list.Add(t.text);
         return list;
     }
 
@@ -161,20 +161,8 @@ public sealed class UiSystem
     {
         LayoutForQueries();
         foreach (var e in _entries)
-            if (e.Graphic == g) return Shows(e);
+            if (e.Graphic == g) return g.HasContent(e);
         return false;
-    }
-
-    private static bool Shows(in UiLayoutEntry e)
-    {
-        var g = e.Graphic;
-        if ((g.color * g.tint * e.Dim).a == 0) return false;
-        return g switch
-        {
-            UiText t => t.text.Length > 0 && t.fontSize > 0,
-            UiImage img => img.Fill.Amount > 0,
-            _ => true,
-        };
     }
 
     // ---- layout -----------------------------------------------------------------------------

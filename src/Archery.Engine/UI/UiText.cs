@@ -51,13 +51,12 @@ public sealed class UiText : UiGraphic
     internal int LineCount => _lines?.Length ?? 1;
     internal string Line(int i) => _lines == null ? _text : _lines[i];
 
-    internal override void Paint(UiSystem ui, IUiPainter painter, in UiLayoutEntry e, Color dim)
+    internal override bool HasContent(in UiLayoutEntry e) => _text.Length > 0 && fontSize * e.Scale.Y > 0 && DrawnColor(e).a != 0;
+
+    internal override void Paint(IUiPainter painter, in UiLayoutEntry e)
     {
-        if (_text.Length == 0) return;
-        var c = color * tint * dim;
-        if (c.a == 0) return;
+        var c = DrawnColor(e);
         float sizePx = fontSize * e.Scale.Y;
-        if (!(sizePx > 0)) return;
         float lineH = sizePx * LineSpacing;
         int n = LineCount;
         float blockH = sizePx + (n - 1) * lineH;

@@ -205,6 +205,46 @@ public class UiDrawTests
         Assert.False(bar.IsVisible);
     }
 
+    [Theory]
+    [InlineData("text", true)]
+    [InlineData("empty text", false)]
+    [InlineData("text shrunk to nothing", false)] // a pop-up at the start of its grow-in
+    [InlineData("transparent text", false)]
+    [InlineData("image", true)]
+    [InlineData("overfull image", true)]
+    [InlineData("image of no fill", false)]
+    [InlineData("image faded out", false)]
+    public void A_widget_counts_as_visible_exactly_when_it_is_drawn(string widget, bool shown)
+    {
+        UiGraphic g = null!;
+        using var host = TestScene.Open(e =>
+        {
+            var go = new GameObject(e, "popup");
+            go.AddComponent<UiRect>().Place(UiAnchor.Centre, Vector2.Zero, new Vector2(300, 100));
+            if (widget.Contains("text"))
+            {
+                var t = go.AddComponent<UiText>();
+                t.text = widget == "empty text" ? "" : "WELL DONE";
+                if (widget == "text shrunk to nothing") go.Transform.LocalScale = Vector3.Zero;
+                if (widget == "transparent text") t.color = Color.Clear;
+                g = t;
+            }
+            else
+            {
+                var img = go.AddComponent<UiImage>();
+                img.fillAmount = widget == "overfull image" ? 3f : widget == "image of no fill" ? float.NaN : 1f;
+                if (widget == "image faded out") img.tint = Color.White.WithAlpha(0f);
+                g = img;
+            }
+        });
+        var painter = new RecordingUiPainter();
+        host.Engine.Ui.Draw(painter, 1280, 720);
+        Assert.Equal(shown, painter.Calls.Count > 0);
+        Assert.Equal(shown, g.IsVisible);
+        Assert.Equal(painter.Texts(), host.Engine.Ui.VisibleTexts());
+        if (widget == "overfull image") Assert.Equal(1f, painter.Calls[0].Fill.Amount);
+    }
+
     [Fact]
     public void Pointer_pass_and_drawing_allocate_nothing_in_steady_state()
     {

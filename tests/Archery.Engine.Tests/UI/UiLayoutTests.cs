@@ -90,4 +90,17 @@ public class UiLayoutTests
         var fill = new UiFill(method, 0.25f, reversed);
         AssertRect(new ScreenRect(x, y, w, h), fill.Crop(new ScreenRect(0, 0, 200, 40)));
     }
+
+    [Theory]
+    [InlineData(1.5f, 1f, 200f)]
+    [InlineData(-0.5f, 0f, 0f)]
+    [InlineData(float.NaN, 0f, 0f)]
+    [InlineData(float.PositiveInfinity, 1f, 200f)]
+    public void Fill_amount_out_of_range_is_held_to_empty_or_full(float amount, float held, float width)
+    {
+        var fill = new UiFill(UiFillMethod.Horizontal, amount, false);
+        Assert.Equal(held, fill.Amount);
+        Assert.Equal(held * 360f, (fill with { Method = UiFillMethod.Radial }).SweepDegrees);
+        Assert.Equal(width, fill.Crop(new ScreenRect(0, 0, 200, 40)).Width);
+    }
 }
