@@ -29,11 +29,13 @@ public sealed class GameEngine : IDisposable
 {
     private readonly List<Component> _components = new();
     private readonly List<Component> _awakeQueue = new();
-    private readonly List<GameObject> _destroyQueue = new();
+    private List<GameObject> _destroyQueue = new();
     private readonly List<(GameObject Go, float At)> _timedDestroy = new();
     private int _buildDepth;
     private bool _flushing;
     private readonly List<Component> _awakeBatch = new();
+    private readonly List<Component> _startQueue = new();
+    private List<GameObject> _destroyBatch = new();
     private readonly string? _scratchDir;
 
     public GameTime Time { get; } = new();
@@ -184,10 +186,10 @@ public sealed class GameEngine : IDisposable
         }
         if (_destroyQueue.Count > 0)
         {
-            // Copy: OnDestroy may destroy more objects, which then go in the next frame.
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var go in batch) RemoveNow(go);
+            // Swap: OnDestroy may destroy more objects, which then go in the next frame.
+            (_destroyBatch, _destroyQueue) = (_destroyQueue, _destroyBatch);
+            foreach (var go in _destroyBatch) RemoveNow(go);
+            _destroyBatch.Clear();
             _components.RemoveAll(static c => c.GameObject.IsDestroyed);
         }
         if (Prefs is PreferenceStore ps) ps.Tick(Time.realtimeSinceStartup);
@@ -196,16 +198,17 @@ public sealed class GameEngine : IDisposable
     private void RunStarts()
     {
         FlushAwake();
-        int n = _components.Count;
+        // Components created by a set-up step wait for the next frame; disabled or hidden ones wait until shown.
+        int n = _startQueue.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _components[i];
-            if (!c.Started && c.Awoken && c.Enabled && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed)
-            {
-                c.Started = true;
-                Call(c, "Start", Hooks.Start);
-            }
+            var c = _startQueue[i];
+            if (c.Started || c.GameObject.IsDestroyed) continue;
+            if (!c.Enabled || !c.GameObject.ActiveInHierarchy) { _startQueue.Add(c); continue; }
+            c.Started = true;
+            Call(c, "Start", Hooks.Start);
         }
+        _startQueue.RemoveRange(0, n);
     }
 
     // ---- objects and components -------------------------------------------------------------
@@ -252,6 +255,7 @@ public sealed class GameEngine : IDisposable
                     var c = _awakeBatch[i];
                     if (c.Awoken || c.GameObject.IsDestroyed) continue;
                     c.Awoken = true;
+                    _startQueue.Add(c);
                     Call(c, "Awake", Hooks.Awake);
                 }
             }
@@ -308,18 +312,15 @@ public sealed class GameEngine : IDisposable
     private void RemoveNow(GameObject go)
     {
         if (go.IsDestroyed) return;
-        var children = go.Transform.Children.ToArray();
-        foreach (var child in children) RemoveNow(child.GameObject);
+        // Each child unlinks itself from the end of the list as it goes.
+        for (int i = go.Transform.ChildCount - 1; i >= 0; i--) RemoveNow(go.Transform.GetChild(i).GameObject);
         foreach (var c in go.Components)
-        {
-            if (c.Awoken)
-                Call(c, "OnDestroy", Hooks.OnDestroy);
-            Coroutines.StopAll(c);
-        }
+            if (c.Awoken) Call(c, "OnDestroy", Hooks.OnDestroy);
+        // Its coroutines end at the next tick, which drops those of removed objects.
         go.IsDestroyed = true;
         Physics.OnObjectRemoved(go);
         Ui.OnObjectRemoved(go);
-        go.Transform.SetParent(null, keepWorldPose: true);
+        go.Transform.Unlink();
         go.Scene.Objects.Remove(go);
     }
 
@@ -334,6 +335,7 @@ public sealed class GameEngine : IDisposable
         Scenes.Current.Objects.Clear();
         _components.Clear();
         _awakeQueue.Clear();
+        _startQueue.Clear();
         _destroyQueue.Clear();
         _timedDestroy.Clear();
         Coroutines.Clear();

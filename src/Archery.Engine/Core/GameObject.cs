@@ -24,7 +24,7 @@ public sealed class GameObject
         Transform = new Transform(this);
         Scene = engine.Scenes.Current;
         Scene.Register(this);
-        if (parent != null) Transform.SetParent(parent, keepWorldPose: false);
+        if (parent != null) Transform.AttachNew(parent);
     }
 
     public IReadOnlyList<Component> Components => _components;

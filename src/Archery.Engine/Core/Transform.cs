@@ -104,6 +104,20 @@ public sealed class Transform
         GameObject.OnParentChanged();
     }
 
+    /// <summary>Links a new object under its parent, keeping its local pose; a new object has nothing to tell.</summary>
+    internal void AttachNew(Transform parent)
+    {
+        _parent = parent;
+        parent._children.Add(this);
+    }
+
+    /// <summary>Leaves the parent without working out a pose: the object is being removed.</summary>
+    internal void Unlink()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
     public Transform? Find(string name)
     {
         foreach (var c in _children) if (c.GameObject.Name == name) return c;
