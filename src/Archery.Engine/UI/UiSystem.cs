@@ -21,7 +21,11 @@ public sealed class UiSystem
 
     private readonly GameEngine _engine;
     private readonly List<Component> _members = new();
+    // The objects the members sit on, each once, in the order their first widget part was added.
+    private readonly List<GameObject> _objects = new();
+    private readonly HashSet<GameObject> _objectSet = new();
     private readonly List<Transform> _roots = new();
+    private readonly List<int> _rootSortOrders = new(); // beside _roots
     private readonly HashSet<Transform> _rootSet = new();
     private readonly List<UiLayoutEntry> _entries = new();
     private UiSelectable? _hovered;
@@ -38,7 +42,9 @@ public sealed class UiSystem
 
     internal void Register(Component c)
     {
-        if (!_members.Contains(c)) _members.Add(c);
+        if (_members.Contains(c)) return;
+        _members.Add(c);
+        if (_objectSet.Add(c.GameObject)) _objects.Add(c.GameObject);
     }
 
     // ---- engine steps -----------------------------------------------------------------------
@@ -95,6 +101,7 @@ public sealed class UiSystem
     {
         for (int i = _members.Count - 1; i >= 0; i--)
             if (_members[i].GameObject == go) _members.RemoveAt(i);
+        if (_objectSet.Remove(go)) _objects.Remove(go);
         if (_hovered != null && _hovered.GameObject == go) _hovered = null;
         if (_pressed != null && _pressed.GameObject == go) _pressed = null;
     }
@@ -102,7 +109,10 @@ public sealed class UiSystem
     internal void Clear()
     {
         _members.Clear();
+        _objects.Clear();
+        _objectSet.Clear();
         _roots.Clear();
+        _rootSortOrders.Clear();
         _rootSet.Clear();
         _entries.Clear();
         _hovered = null;
@@ -183,31 +193,23 @@ public sealed class UiSystem
     private void CollectRoots()
     {
         _roots.Clear();
+        _rootSortOrders.Clear();
         _rootSet.Clear();
-        for (int i = 0; i < _members.Count; i++)
+        for (int i = 0; i < _objects.Count; i++)
         {
-            var c = _members[i];
-            if (c.GameObject.IsDestroyed) continue;
-            var t = c.Transform;
+            var go = _objects[i];
+            if (go.IsDestroyed) continue;
+            var t = go.Transform;
             while (t.Parent != null) t = t.Parent;
-            if (_rootSet.Add(t)) _roots.Add(t);
-        }
-        // Stable insertion sort: trees of equal sort order keep the order they appeared in.
-        for (int i = 1; i < _roots.Count; i++)
-        {
-            var r = _roots[i];
-            int key = SortOrder(r);
-            int j = i - 1;
-            while (j >= 0 && SortOrder(_roots[j]) > key)
-            {
-                _roots[j + 1] = _roots[j];
-                j--;
-            }
-            _roots[j + 1] = r;
+            if (!_rootSet.Add(t)) continue;
+            // Stable insertion: trees of equal sort order keep the order they appeared in.
+            int key = t.GameObject.GetComponent<UiCanvas>()?.sortOrder ?? 0;
+            int at = _roots.Count;
+            while (at > 0 && _rootSortOrders[at - 1] > key) at--;
+            _roots.Insert(at, t);
+            _rootSortOrders.Insert(at, key);
         }
     }
-
-    private static int SortOrder(Transform root) => root.GameObject.GetComponent<UiCanvas>()?.sortOrder ?? 0;
 
     private void Visit(Transform t, in ScreenRect parentRect, Vector2 parentScale, UiSelectable? control, Color dim)
     {

@@ -43,6 +43,32 @@ public class UiDrawTests
         Assert.True(host.Engine.Ui.FindText("b1")!.IsVisible);
     }
 
+    [Theory]
+    [InlineData("3 -1 3 0 -1", "b e d a c")]
+    [InlineData("0 0 0", "a b c")]
+    [InlineData("2 1 0", "c b a")]
+    [InlineData("- 1 - -1", "d a c b")] // a tree with no canvas sorts as 0
+    public void Trees_draw_by_canvas_sort_order_and_equal_orders_keep_their_order(string orders, string drawn)
+    {
+        using var host = TestScene.Open(e =>
+        {
+            var keys = orders.Split(' ');
+            for (int i = 0; i < keys.Length; i++)
+            {
+                string name = ((char)('a' + i)).ToString();
+                var root = new GameObject(e, name);
+                if (keys[i] != "-") root.AddComponent<UiCanvas>().sortOrder = int.Parse(keys[i]);
+                // The widget sits below its root and was made after the other trees, as panels often are.
+                new GameObject(e, name + "-panel", root.Transform).AddComponent<UiRect>();
+            }
+            for (int i = 0; i < keys.Length; i++)
+                e.Find(((char)('a' + i)) + "-panel")!.AddComponent<UiText>().text = ((char)('a' + i)).ToString();
+        });
+        var painter = new RecordingUiPainter();
+        host.Engine.Ui.Draw(painter, 1280, 720);
+        Assert.Equal(drawn.Split(' '), painter.Texts());
+    }
+
     [Fact]
     public void Disabled_buttons_are_dimmed_and_tints_multiply_the_colour()
     {
