@@ -13,13 +13,11 @@ public class firebaseNotification : Component
 
     protected override void Start()
     {
-        var log = Log;
-        // This check's continuation may run on any thread: it only writes a log line.
-        Platform.Dependencies(Engine).CheckAndFixDependenciesAsync().ContinueWith(t =>
+        Platform.Dispatcher(Engine).WhenDone(Platform.Dependencies(Engine).CheckAndFixDependenciesAsync(), t =>
         {
             var status = t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther;
-            if (status != DependencyStatus.Available) log.Write(NotResolvedLine + status);
-        }, TaskContinuationOptions.ExecuteSynchronously);
+            if (status != DependencyStatus.Available) Log.Write(NotResolvedLine + status);
+        });
 
         _client = Platform.PushMessages(Engine);
         _client.TokenReceived += OnTokenReceived;
