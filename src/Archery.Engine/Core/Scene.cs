@@ -7,6 +7,8 @@ public sealed class Scene
     public int BuildIndex { get; }
     public string Name { get; }
     public bool IsLoaded { get; internal set; }
+    /// <summary>This scene's look (ambient light, fog, sky, sun); every load starts from the defaults.</summary>
+    public RenderSettings RenderSettings { get; } = new();
 
     internal Scene(int buildIndex, string name) { BuildIndex = buildIndex; Name = name; }
 

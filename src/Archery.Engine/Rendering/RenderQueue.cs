@@ -17,14 +17,17 @@ public sealed class RenderQueue
     /// <summary>Renderers whose colour is partly transparent, in creation order.</summary>
     public IReadOnlyList<MeshRenderer> Transparent => _transparent;
     public Light? Sun { get; private set; }
-    public RenderSettings Settings { get; private set; } = new();
+    private RenderSettings? _settings;
+
+    /// <summary>The collected scene's settings; there are none before the first <see cref="Collect"/>.</summary>
+    public RenderSettings Settings => _settings ?? throw new InvalidOperationException("no scene collected yet");
 
     public void Collect(GameEngine engine)
     {
         _cameras.Clear();
         _opaque.Clear();
         _transparent.Clear();
-        Settings = RenderSettings.Of(engine);
+        _settings = RenderSettings.Of(engine);
         Light? firstLight = null;
         var all = engine.AllComponents;
         for (int i = 0; i < all.Count; i++)
@@ -44,7 +47,7 @@ public sealed class RenderQueue
                     break;
             }
         }
-        var sun = Settings.sun;
+        var sun = _settings.sun;
         Sun = sun != null && !sun.GameObject.IsDestroyed && sun.IsActiveAndEnabled ? sun : firstLight;
     }
 

@@ -1,8 +1,8 @@
 namespace Archery.Engine;
 
 /// <summary>
-/// Scene-wide look: ambient light, fog, the sky and the sun. Each loaded scene starts from the
-/// defaults; a scene builder changes them through <see cref="Of"/>.
+/// Scene-wide look: ambient light, fog, the sky and the sun. Each loaded scene has its own, starting
+/// from the defaults; a scene builder changes them through <see cref="Of"/>.
 /// </summary>
 public sealed class RenderSettings
 {
@@ -17,23 +17,6 @@ public sealed class RenderSettings
     /// <summary>The light that shades the scene; when null, the first enabled <see cref="Light"/>.</summary>
     public Light? sun;
 
-    /// <summary>The settings of the engine's loaded scene.</summary>
-    public static RenderSettings Of(GameEngine engine)
-    {
-        var holder = engine.GetService<Holder>();
-        if (holder == null) engine.SetService(holder = new Holder());
-        var scene = engine.Scenes.Current;
-        if (holder.Scene != scene)
-        {
-            holder.Scene = scene;
-            holder.Settings = new RenderSettings();
-        }
-        return holder.Settings!;
-    }
-
-    private sealed class Holder
-    {
-        public Scene? Scene;
-        public RenderSettings? Settings;
-    }
+    /// <summary>The settings of the engine's loaded scene (<see cref="Scene.RenderSettings"/>).</summary>
+    public static RenderSettings Of(GameEngine engine) => engine.Scenes.Current.RenderSettings;
 }

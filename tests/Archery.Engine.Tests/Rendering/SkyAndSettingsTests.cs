@@ -16,14 +16,20 @@ public class SkyAndSettingsTests
             s.skybox.SetFloat(Sky.Rotation, 45);
         });
         host.Engine.Scenes.Register(1, "noon", _ => { });
+        var queue = new RenderQueue();
         host.Engine.Scenes.LoadNow(0);
         host.Step();
         Assert.Equal(new Color(10, 20, 30), RenderSettings.Of(host.Engine).ambientLight);
         Assert.Equal(45f, RenderSettings.Of(host.Engine).skybox.GetFloat(Sky.Rotation));
+        queue.Collect(host.Engine);
+        Assert.Equal(new Color(10, 20, 30), queue.Settings.ambientLight);
         host.Engine.Scenes.LoadScene(1);
         host.Step();
         Assert.Equal(new RenderSettings().ambientLight, RenderSettings.Of(host.Engine).ambientLight);
         Assert.Equal(0f, RenderSettings.Of(host.Engine).skybox.GetFloat(Sky.Rotation));
+        queue.Collect(host.Engine); // the window draws the new scene's look
+        Assert.Same(RenderSettings.Of(host.Engine), queue.Settings);
+        Assert.Equal(0f, queue.Settings.skybox.GetFloat(Sky.Rotation));
     }
 
     [Fact]
