@@ -3,12 +3,14 @@ using System.Globalization;
 using System.Numerics;
 using Archery.Desktop;
 using Archery.Engine;
+using Archery.Game;
+using Environment = System.Environment;
 using Raylib_cs;
 using EColor = Archery.Engine.Color;
 using RColor = Raylib_cs.Color;
 
-// Frame rate of the desktop program's demo range against a bare raylib loop that draws the same
-// meshes (same shaders, same two views, similar text) with none of the engine around it. Both run
+// Frame rate of the desktop program on stage 1 against a bare raylib loop that draws the same
+// stage's meshes (same shaders, same views) with none of the engine or the interface around it. Both run
 // as child processes, in alternating rounds, and the medians are compared, so a busy machine
 // disturbs both alike.
 // Run under a display, for example:  xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Archery.DesktopBench
@@ -36,7 +38,7 @@ string dir = AppContext.BaseDirectory;
 string data = Path.Combine(Path.GetTempPath(), "archery-bench-" + Environment.ProcessId);
 for (int r = 0; r < rounds; r++)
 {
-    desktopRuns.Add(RunChild(Path.Combine(dir, "Archery.Desktop.dll"), "--uncapped", "--fps-report", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data));
+    desktopRuns.Add(RunChild(Path.Combine(dir, "Archery.Desktop.dll"), "--stage", "1", "--uncapped", "--fps-report", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data));
     bareRuns.Add(RunChild(Path.Combine(dir, "Archery.DesktopBench.dll"), "--bare-child", "--frames", frames.ToString(CultureInfo.InvariantCulture)));
     Console.WriteLine(FormattableString.Invariant($"round {r + 1}: desktop {desktopRuns[^1]:0.0} fps, bare {bareRuns[^1]:0.0} fps"));
 }
@@ -68,22 +70,31 @@ static double RunChild(string dll, params string[] args)
     return 0;
 }
 
-/// <summary>The demo's meshes and views drawn straight with raylib.</summary>
+/// <summary>Stage 1's meshes and views drawn straight with raylib.</summary>
 internal static unsafe class BareLoop
 {
     public static double Run(int frames)
     {
-        // The scene's geometry, taken once from the demo scene built without a window.
+        // The scene's geometry, taken once from stage 1 built without a window, as the program collects it.
         var items = new List<(MeshKind Kind, Matrix4x4 World, EColor Colour)>();
         var views = new List<(Vector3 Pos, Vector3 Target, float Fov, ViewportRect Rect)>();
-        using (var host = new HeadlessHost())
+        var data = Path.Combine(Path.GetTempPath(), "archery-bench-bare-" + Environment.ProcessId);
+        try
         {
-            host.Engine.Scenes.Register(0, "demo", DemoScene.Build);
-            host.Engine.Scenes.LoadNow(0);
-            host.Step();
-            foreach (var r in host.Engine.FindObjectsOfType<MeshRenderer>()) items.Add((r.mesh, r.localToWorldMatrix, r.color));
-            foreach (var c in host.Engine.FindObjectsOfType<Camera>())
+            using var host = new HeadlessHost(new EngineOptions { DataDir = data });
+            GameScenes.Register(host.Engine, StageTable.LoadDefault());
+            host.Engine.Scenes.LoadNow(1);
+            host.Step(30);
+            var queue = new RenderQueue();
+            queue.Collect(host.Engine);
+            foreach (var r in queue.Opaque) items.Add((r.mesh, r.localToWorldMatrix, r.color));
+            foreach (var r in queue.Transparent) items.Add((r.mesh, r.localToWorldMatrix, r.color));
+            foreach (var c in queue.Cameras)
                 views.Add((c.Transform.Position, c.Transform.Position + c.Transform.Forward, c.fieldOfView, c.rect));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -114,9 +125,6 @@ internal static unsafe class BareLoop
         Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, "cloudCount"), n, ShaderUniformDataType.Int);
         fixed (Vector4* p = puffs) Raylib.SetShaderValueV(sky, Raylib.GetShaderLocation(sky, "clouds"), p, ShaderUniformDataType.Vec4, n);
         int locView = Raylib.GetShaderLocation(lit, "viewPos");
-        var fontDir = Path.Combine(AppContext.BaseDirectory, "fonts");
-        var font = Raylib.LoadFontEx(Path.Combine(fontDir, "DejaVuSans.ttf"), 22, null, 0);
-        var bold = Raylib.LoadFontEx(Path.Combine(fontDir, "DejaVuSans-Bold.ttf"), 44, null, 0);
 
         var clock = new Stopwatch();
         const int warmUp = 30;
@@ -148,15 +156,6 @@ internal static unsafe class BareLoop
                 Rlgl.DisableScissorTest();
             }
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            Raylib.DrawTextEx(bold, "ARCHERY", new Vector2(34, 24), 44, 0, new RColor(0, 0, 0, 160));
-            Raylib.DrawTextEx(bold, "ARCHERY", new Vector2(32, 22), 44, 0, RColor.White);
-            Raylib.DrawTextEx(font, "Practice range - target at 20 m", new Vector2(34, 76), 22, 0, RColor.White);
-            Raylib.DrawRectangle(w / 2 - 20, h / 2 - 1, 40, 2, RColor.White);
-            Raylib.DrawRectangle(w / 2 - 1, h / 2 - 20, 2, 40, RColor.White);
-            Raylib.DrawRing(new Vector2(w / 2f, h / 2f), 7, 9, 0, 360, 24, RColor.White);
-            Raylib.DrawRectangleRounded(new Rectangle(w / 2f - 140, h - 104, 280, 64), 0.5f, 10, new RColor(34, 96, 170, 230));
-            Raylib.DrawTextEx(bold, "Clicks: 0", new Vector2(w / 2f - 55, h - 86), 26, 0, RColor.White);
-            Raylib.DrawTextEx(font, "Drag to aim - F11 full screen", new Vector2(30, h - 50), 18, 0, RColor.White);
             Raylib.EndDrawing();
         }
         double fps = frames / clock.Elapsed.TotalSeconds;

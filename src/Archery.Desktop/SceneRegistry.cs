@@ -13,9 +13,6 @@ public static class SceneRegistry
     public static int Register(GameEngine engine, DesktopOptions options)
     {
         GameScenes.Register(engine, StageTable.LoadDefault());
-        // Until the menu exists, the demo range stands in for it.
-        if (!engine.Scenes.IsRegistered(Stages.MenuScene))
-            engine.Scenes.Register(Stages.MenuScene, "demo", DemoScene.Build);
         if (options.Stage is int stage && engine.Scenes.IsRegistered(stage)) return stage;
         if (options.Stage is int missing) engine.Log.Write("stage " + missing + " is not available; opening the menu");
         return Stages.MenuScene;
