@@ -73,8 +73,6 @@ public abstract class Component
     protected void Destroy(GameObject go, float delaySeconds) => Engine.Destroy(go, delaySeconds);
 
     protected Coroutine StartCoroutine(IEnumerator routine) => Engine.Coroutines.Start(this, routine);
-    protected void StopCoroutine(Coroutine c) => Engine.Coroutines.Stop(c);
-    protected void StopAllCoroutines() => Engine.Coroutines.StopAll(this);
 
     protected void Print(string line) => Engine.Log.Write(line);
 }

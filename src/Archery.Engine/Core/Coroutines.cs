@@ -36,7 +36,6 @@ public sealed class Coroutine
     internal object? Waiting;
     internal bool Done;
     internal Coroutine(Component owner, IEnumerator routine) { Owner = owner; Stack.Push(routine); }
-    public bool IsDone => Done;
 }
 
 /// <summary>Runs coroutines once per frame after the per-frame steps.</summary>
@@ -48,7 +47,6 @@ public sealed class CoroutineRunner
 
     internal CoroutineRunner(GameEngine engine) => _engine = engine;
 
-    public int Count => _running.Count + _added.Count;
 
     public Coroutine Start(Component owner, IEnumerator routine)
     {
@@ -56,14 +54,6 @@ public sealed class CoroutineRunner
         // Run to the first yield at once, as a caller expects.
         if (Advance(c)) _added.Add(c);
         return c;
-    }
-
-    public void Stop(Coroutine? c) { if (c != null) c.Done = true; }
-
-    public void StopAll(Component owner)
-    {
-        foreach (var c in _running) if (c.Owner == owner) c.Done = true;
-        foreach (var c in _added) if (c.Owner == owner) c.Done = true;
     }
 
     internal void Clear() { _running.Clear(); _added.Clear(); }

@@ -67,7 +67,7 @@ public sealed class GameEngine : IDisposable
         Random = new GameRandom(options.Seed);
         Scenes = new SceneManager(this);
         Coroutines = new CoroutineRunner(this);
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld();
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this, options.AudioOutput ?? new RecordingAudioOutput());
     }
@@ -115,7 +115,6 @@ public sealed class GameEngine : IDisposable
         // 4. physics steps on scaled time, capped for a long frame
         float scaled = dt * Time.timeScale;
         Time.FixedAccumulator += MathF.Min(scaled, Time.maximumDeltaTime);
-        Time.InFixedStep = true;
         Time.deltaTime = Time.fixedDeltaTime;
         while (Time.FixedAccumulator >= Time.fixedDeltaTime - 1e-7f && Time.fixedDeltaTime > 0)
         {
@@ -123,7 +122,6 @@ public sealed class GameEngine : IDisposable
             RunPhase("FixedUpdate", Hooks.FixedUpdate);
             Physics.Step(Time.fixedDeltaTime);
         }
-        Time.InFixedStep = false;
 
         // 5. per-frame steps
         Time.deltaTime = scaled;
@@ -292,7 +290,6 @@ public sealed class GameEngine : IDisposable
         });
     }
 
-    public GameObject CreateObject(string name, Transform? parent = null) => new GameObject(this, name, parent);
 
     /// <summary>Marks an object (and its children) for removal at the end of the frame.</summary>
     public void Destroy(GameObject? go)

@@ -74,12 +74,6 @@ public sealed class GameObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component != null;
-    }
-
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (includeInactive || ActiveInHierarchy)
@@ -111,8 +105,6 @@ public sealed class GameObject
         foreach (var c in _components) if (c is T t) into.Add(t);
         foreach (var child in Transform.Children) child.GameObject.GetComponentsInChildren(into, includeInactive);
     }
-
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
 
     /// <summary>Delivers a named message with one argument to every component that has such a method.</summary>
     public void SendMessage(string method, object? argument = null) => Messages.Send(this, method, argument);

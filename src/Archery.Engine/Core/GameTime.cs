@@ -20,7 +20,6 @@ public sealed class GameTime
     /// <summary>Largest amount of scaled time one frame may feed to physics (a long frame is cut short).</summary>
     public float maximumDeltaTime { get; set; } = 1f / 3f;
     public long frameCount { get; internal set; }
-    public bool InFixedStep { get; internal set; }
 
     public float timeScale
     {

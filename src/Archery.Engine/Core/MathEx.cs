@@ -15,7 +15,6 @@ public static class MathEx
     /// <summary>Linear interpolation with the parameter clamped to [0, 1].</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * Clamp01(t);
-    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
 
     /// <summary>Hermite ease between from and to, with t clamped to [0, 1].</summary>
     public static float SmoothStep(float from, float to, float t)
@@ -123,5 +122,4 @@ public static class MathEx
         return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
     }
 
-    public static float Distance(Vector3 a, Vector3 b) => Vector3.Distance(a, b);
 }

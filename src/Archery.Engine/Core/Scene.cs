@@ -15,9 +15,4 @@ public sealed class Scene
     internal void Register(GameObject go) => Objects.Add(go);
 
     public IReadOnlyList<GameObject> AllObjects => Objects;
-
-    public IEnumerable<GameObject> RootObjects()
-    {
-        foreach (var o in Objects) if (o.Transform.Parent == null && !o.IsDestroyed) yield return o;
-    }
 }

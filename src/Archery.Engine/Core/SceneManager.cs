@@ -41,7 +41,6 @@ public sealed class SceneManager
 
     public void Register(int buildIndex, string name, SceneBuilder builder) => _registry[buildIndex] = (name, builder);
     public bool IsRegistered(int buildIndex) => _registry.ContainsKey(buildIndex);
-    public IEnumerable<int> RegisteredIndices => _registry.Keys;
 
     /// <summary>Replaces the scene at the start of the next frame. An unknown index is logged and ignored.</summary>
     public void LoadScene(int buildIndex)

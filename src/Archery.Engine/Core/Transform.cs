@@ -124,18 +124,6 @@ public sealed class Transform
         return null;
     }
 
-    /// <summary>Depth-first search of the whole subtree (this object excluded).</summary>
-    public Transform? FindDeep(string name)
-    {
-        foreach (var c in _children)
-        {
-            if (c.GameObject.Name == name) return c;
-            var d = c.FindDeep(name);
-            if (d != null) return d;
-        }
-        return null;
-    }
-
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * MathEx.FromEuler(eulerDegrees);
     public void LookAt(Vector3 worldTarget) { var d = worldTarget - Position; if (d.LengthSquared() > 1e-12f) Rotation = MathEx.LookRotation(d, Vector3.UnitY); }
 }

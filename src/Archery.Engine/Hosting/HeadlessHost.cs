@@ -17,8 +17,6 @@ public sealed class HeadlessHost : IDisposable
     public int ScreenHeight { get; set; } = 720;
     /// <summary>Frames run by this host so far.</summary>
     public long Frames { get; private set; }
-    /// <summary>Called after each frame's game steps, before removals (where a window would draw).</summary>
-    public Action<GameEngine>? OnDraw { get; set; }
 
     public HeadlessHost(EngineOptions? options = null, float frameTime = 1f / 60f)
     {
@@ -37,7 +35,6 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost Release() { _raw.PointerDown = false; return this; }
     public HeadlessHost KeyDown(string key) { _raw.KeysDown.Add(key); return this; }
     public HeadlessHost KeyUp(string key) { _raw.KeysDown.Remove(key); return this; }
-    public bool PointerDown => _raw.PointerDown;
 
     /// <summary>Press, one frame held, release, one frame: a click as the UI sees it.</summary>
     public void Click(Vector2 at)
@@ -75,7 +72,6 @@ public sealed class HeadlessHost : IDisposable
             foreach (var a in actions) a(this);
         }
         Engine.Frame(FrameTime, _raw, ScreenWidth, ScreenHeight);
-        OnDraw?.Invoke(Engine);
         Engine.EndFrame();
         Frames++;
     }

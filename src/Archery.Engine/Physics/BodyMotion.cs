@@ -84,15 +84,6 @@ internal static class BodyMotion
             jb.ApplyImpulse(j);
             rb.PendingForce = Vector3.Zero;
         }
-        if (rb.PendingForcesAt.Count > 0)
-        {
-            foreach (var (force, point) in rb.PendingForcesAt)
-            {
-                JVector j = force * dt, p = point;
-                jb.ApplyImpulse(j, p);
-            }
-            rb.PendingForcesAt.Clear();
-        }
         pb.StepStartPosition = jb.Position;
         pb.StepStartRotation = jb.Orientation;
         pb.StepVelocity = jb.Velocity;

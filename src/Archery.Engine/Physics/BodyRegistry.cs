@@ -27,7 +27,7 @@ internal sealed class BodyRegistry
     private readonly List<RigidBody> _rigidBodies = new();
     private readonly List<PhysicsBody> _bodies = new();
     private readonly Dictionary<GameObject, PhysicsBody> _byOwner = new();
-    private readonly List<GameObject> _rearranged = new();
+    private readonly HashSet<GameObject> _rearranged = new();
     private bool _dirty;
 
     public BodyRegistry()
@@ -81,7 +81,7 @@ internal sealed class BodyRegistry
     public void Rearranged(GameObject go)
     {
         _dirty = true;
-        if (!_rearranged.Contains(go)) _rearranged.Add(go);
+        _rearranged.Add(go);
     }
 
     public void Removed(GameObject go)
@@ -134,6 +134,9 @@ internal sealed class BodyRegistry
         _rearranged.Clear();
         _tracker.Clear();
         _dirty = false;
+        _gravity = DefaultGravity;
+        _substeps = DefaultSubsteps;
+        _ccdPasses = DefaultCcdPasses;
     }
 
     private void EnsureWorld()

@@ -31,7 +31,7 @@ public sealed class PhysicsWorld
     private bool _rayTriggers;
     private readonly List<(ColliderShape Shape, float Lambda, Vector3 Normal)> _rayHits = new();
 
-    internal PhysicsWorld(GameEngine engine)
+    internal PhysicsWorld()
     {
         _rayPre = proxy => proxy is ColliderShape s && (_rayTriggers || !s.Collider.isTrigger);
         _rayPost = result => !StartsInside(result);
@@ -168,15 +168,8 @@ public sealed class PhysicsWorld
         body.Jitter.Orientation = body.LastRotation;
     }
 
-    /// <summary>Scene change: every body goes.</summary>
     /// <summary>A scene change: every body goes, and the settings a scene may tune start from their defaults again.</summary>
-    internal void Clear()
-    {
-        _registry.Clear();
-        _registry.Gravity = BodyRegistry.DefaultGravity;
-        _registry.Substeps = BodyRegistry.DefaultSubsteps;
-        _registry.CcdPasses = BodyRegistry.DefaultCcdPasses;
-    }
+    internal void Clear() => _registry.Clear();
 
     internal void Dispose() => _registry.Clear();
 

@@ -25,7 +25,6 @@ public sealed class RigidBody : Component, IEngineAware
     /// <summary>Force (and mass × acceleration) to act during the next step, in newtons.</summary>
     internal Vector3 PendingForce;
     /// <summary>Forces at points for the next step: (force, world point).</summary>
-    internal readonly List<(Vector3 Force, Vector3 Point)> PendingForcesAt = new();
 
     private Jitter2.Dynamics.RigidBody? Live => Body?.Jitter;
 
@@ -50,7 +49,7 @@ public sealed class RigidBody : Component, IEngineAware
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            if (value) { PendingForce = Vector3.Zero; PendingForcesAt.Clear(); }
+            if (value) { PendingForce = Vector3.Zero; }
             if (Body != null) Engine.Physics.OnMotionChanged(Body);
         }
     }
@@ -123,24 +122,6 @@ public sealed class RigidBody : Component, IEngineAware
         }
     }
 
-    /// <summary>Like <see cref="AddForce"/>, acting at a world point so the body also turns.</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
-    {
-        if (_isKinematic || !IsFinite(force) || !IsFinite(position)) return;
-        switch (mode)
-        {
-            case ForceMode.Force: PendingForcesAt.Add((force, position)); break;
-            case ForceMode.Acceleration: PendingForcesAt.Add((force * _mass, position)); break;
-            case ForceMode.Impulse: ApplyImpulseNow(force, position); break;
-            case ForceMode.VelocityChange: ApplyImpulseNow(force * _mass, position); break;
-        }
-    }
-
-    /// <summary>Moves the body: the transform is set and the next step carries the body there (kinematic bodies sweep the way).</summary>
-    public void MovePosition(Vector3 position) { if (IsFinite(position)) Transform.Position = position; }
-
-    public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
-
     /// <summary>Puts the body at a pose without sweeping the way there: nothing between is touched.</summary>
     public void Teleport(Vector3 position, Quaternion rotation)
     {
@@ -149,8 +130,6 @@ public sealed class RigidBody : Component, IEngineAware
         Engine.Physics.Teleport(GameObject);
     }
 
-    public void Sleep() => Live?.SetActivationState(false);
-    public void WakeUp() => Live?.SetActivationState(true);
     public bool IsSleeping() => Live is { } b && !b.IsActive;
 
     // Used by the world when the body is built or dropped.
@@ -167,15 +146,5 @@ public sealed class RigidBody : Component, IEngineAware
         else _velocity += impulse / _mass;
     }
 
-    private void ApplyImpulseNow(Vector3 impulse, Vector3 point)
-    {
-        if (Live is { MotionType: MotionType.Dynamic } b)
-        {
-            JVector j = impulse, p = point;
-            b.ApplyImpulse(j, p);
-        }
-        else _velocity += impulse / _mass;
-    }
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    private static bool IsFinite(Vector3 v) => JitterConvert.IsFinite(v);
 }

@@ -18,7 +18,6 @@ public sealed class PreferenceStore : IPreferenceStore
     private double _dirtySince = -1;
 
     public string? FilePath { get; }
-    public bool IsDirty => _dirty;
 
     /// <summary>Seconds after the first unsaved change before <see cref="Tick"/> flushes.</summary>
     public double FlushDelay { get; set; } = 2.0;
