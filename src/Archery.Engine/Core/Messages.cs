@@ -20,11 +20,7 @@ internal static class Messages
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            var m = Methods.GetOrAdd((c.GetType(), method), static key => Lookup(key.Item1, key.Item2));
-            if (m == null) continue;
-            var ps = m.GetParameters();
-            object?[] args = ps.Length == 0 ? Array.Empty<object?>() : new[] { Convert(argument, ps[0].ParameterType) };
-            m.Invoke(c, args);
+            if (MethodOf(c, method) is { } m) Invoke(c, m, argument);
         }
     }
 
@@ -38,22 +34,27 @@ internal static class Messages
             var d = Typed.GetOrAdd((c.GetType(), method, typeof(T)), static key => MakeTyped(key.Item1, key.Item2, key.Item3));
             if (d is Action<Component, T> typed) typed(c, argument);
             else if (d is Action<Component> none) none(c);
-            else if (Methods.GetOrAdd((c.GetType(), method), static key => Lookup(key.Item1, key.Item2)) != null)
-                Send(target, c, method, argument);
+            else if (MethodOf(c, method) is { } m) Invoke(c, m, argument); // the method takes another type: convert
         }
     }
 
-    private static void Send(GameObject target, Component c, string method, object? argument)
+    private static MethodInfo? MethodOf(Component c, string method) =>
+        Methods.GetOrAdd((c.GetType(), method), static key => Lookup(key.Item1, key.Item2));
+
+    private static void Invoke(Component c, MethodInfo m, object? argument)
     {
-        var m = Methods[(c.GetType(), method)]!;
         var ps = m.GetParameters();
         m.Invoke(c, ps.Length == 0 ? Array.Empty<object?>() : new[] { Convert(argument, ps[0].ParameterType) });
     }
 
+    /// <summary>What a component type without the method gets: nothing to call, and no second look-up.</summary>
+    private static readonly Action<Component> NoMethod = static _ => { };
+
     private static Delegate? MakeTyped(Type componentType, string name, Type argType)
     {
         var m = Lookup(componentType, name);
-        if (m == null || m.ReturnType != typeof(void)) return null;
+        if (m == null) return NoMethod;
+        if (m.ReturnType != typeof(void)) return null;
         var ps = m.GetParameters();
         if (ps.Length == 0)
             return (Delegate)typeof(Messages).GetMethod(nameof(MakeNone), BindingFlags.NonPublic | BindingFlags.Static)!

@@ -73,11 +73,7 @@ public sealed class InputState
         {
             foreach (var t in raw.Touches) AddTouch(t.Id, ToBottomLeft(t.Position));
         }
-        else if (_button || _buttonUp)
-        {
-            // The left button is the first finger on a desktop.
-            if (_button) AddTouch(0, mousePosition);
-        }
+        else if (_button) AddTouch(0, mousePosition); // the left button is the first finger on a desktop
         // Fingers seen last frame and gone now end in this frame.
         _gone.Clear();
         foreach (var id in _lastTouch.Keys)

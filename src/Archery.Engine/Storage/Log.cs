@@ -12,7 +12,8 @@ public sealed class Log : IDisposable
     private StreamWriter? _file;
 
     /// <summary>Lines kept in memory; older ones drop off (the file keeps everything).</summary>
-    public int MemoryLimit { get; set; } = 20000;
+    public int MemoryLimit { get => _memoryLimit; set => _memoryLimit = Math.Max(100, value); }
+    private int _memoryLimit = 20000;
 
     public bool ToConsole { get; set; }
     public string? FilePath { get; }
