@@ -3,7 +3,7 @@ using Archery.Engine;
 
 namespace Archery.Game;
 
-/// <summary>The menu's pop-up panels: the exit panel, the update prompt and the notice.</summary>
+/// <summary>The menu's pop-up panels: the exit panel and the update prompt (both prompts), and the notice.</summary>
 public static class MenuPanels
 {
     /// <summary>A dimmed full-screen root with a card in the middle; hidden until asked for.</summary>
@@ -15,26 +15,37 @@ public static class MenuPanels
         return root;
     }
 
-    public static GameObject Exit(MenuBuild b)
-    {
-        var e = b.Engine;
-        var root = Card(e, "ExitPanel", 30, new Vector2(520, 300), out var card);
-        Kit.Text(e, "Title", card, UiAnchor.Top, new Vector2(0, 30), new Vector2(480, 56), "Leave the range?", 36, Kit.TextLight, bold: true, pivot: UiAnchor.Top);
-        Kit.Text(e, "Body", card, UiAnchor.Top, new Vector2(0, 96), new Vector2(480, 34), "Your stages and money are saved.", 20, Kit.TextDim, pivot: UiAnchor.Top);
-        MenuArt.Label(Kit.Button(e, "Quit", card, UiAnchor.Bottom, new Vector2(-120, -34), new Vector2(200, 66), "Quit", Kit.ButtonRed, () => b.Menu.ButtonSound(), () => b.Menu.QuitGame()), 28);
-        MenuArt.Label(Kit.Button(e, "Stay", card, UiAnchor.Bottom, new Vector2(120, -34), new Vector2(200, 66), "Stay", Kit.ButtonBlue, () => b.Menu.ButtonSound(), () => b.Menu.HideObj(root)), 28);
-        root.SetActive(false);
-        return root;
-    }
+    public static GameObject Exit(MenuBuild b) => Prompt(b, "ExitPanel", 30, new Vector2(520, 300),
+        "Leave the range?", Kit.TextLight, "Your stages and money are saved.",
+        new PromptButton("Quit", "Quit", Kit.ButtonRed, () => b.Menu.QuitGame()), new PromptButton("Stay", "Stay", Kit.ButtonBlue));
 
-    public static GameObject Update(MenuBuild b)
+    public static GameObject Update(MenuBuild b) => Prompt(b, "UpdatePanel", 25, new Vector2(560, 330),
+        "Update available", Kit.Accent, "A new version of the game is ready.\nUpdate now for the newest stages.",
+        new PromptButton("UpdateNow", "Update", Kit.ButtonGreen, () => b.Menu.updateUrl()), new PromptButton("Later", "Later", Kit.ButtonGrey));
+
+    /// <summary>A button of a prompt; without an action it closes the prompt.</summary>
+    public readonly record struct PromptButton(string Name, string Label, Color Colour, Action? Act = null);
+
+    /// <summary>
+    /// A prompt card, hidden until asked for: a title, a body of one or more lines and two buttons side
+    /// by side, each playing the button sound first.
+    /// </summary>
+    public static GameObject Prompt(MenuBuild b, string name, int sortOrder, Vector2 size, string title, Color titleColour, string body,
+        PromptButton left, PromptButton right)
     {
         var e = b.Engine;
-        var root = Card(e, "UpdatePanel", 25, new Vector2(560, 330), out var card);
-        Kit.Text(e, "Title", card, UiAnchor.Top, new Vector2(0, 28), new Vector2(520, 56), "Update available", 36, Kit.Accent, bold: true, pivot: UiAnchor.Top);
-        Kit.Text(e, "Body", card, UiAnchor.Top, new Vector2(0, 96), new Vector2(520, 70), "A new version of the game is ready.\nUpdate now for the newest stages.", 20, Kit.TextDim, pivot: UiAnchor.Top);
-        MenuArt.Label(Kit.Button(e, "UpdateNow", card, UiAnchor.Bottom, new Vector2(-125, -34), new Vector2(210, 66), "Update", Kit.ButtonGreen, () => b.Menu.ButtonSound(), () => b.Menu.updateUrl()), 28);
-        MenuArt.Label(Kit.Button(e, "Later", card, UiAnchor.Bottom, new Vector2(125, -34), new Vector2(210, 66), "Later", Kit.ButtonGrey, () => b.Menu.ButtonSound(), () => b.Menu.HideObj(root)), 28);
+        var root = Card(e, name, sortOrder, size, out var card);
+        float width = size.X - 40;
+        int extraLines = body.Count(c => c == '\n');
+        Kit.Text(e, "Title", card, UiAnchor.Top, new Vector2(0, 28), new Vector2(width, 56), title, 36, titleColour, bold: true, pivot: UiAnchor.Top);
+        Kit.Text(e, "Body", card, UiAnchor.Top, new Vector2(0, 96), new Vector2(width, 34 + 36 * extraLines), body, 20, Kit.TextDim, pivot: UiAnchor.Top);
+        var buttonSize = new Vector2(210, 66);
+        float offset = buttonSize.X / 2 + 20;
+        foreach (var (button, x) in new[] { (left, -offset), (right, offset) })
+        {
+            var act = button.Act ?? (() => b.Menu.HideObj(root));
+            MenuArt.Label(Kit.Button(e, button.Name, card, UiAnchor.Bottom, new Vector2(x, -34), buttonSize, button.Label, button.Colour, () => b.Menu.ButtonSound(), act), 28);
+        }
         root.SetActive(false);
         return root;
     }

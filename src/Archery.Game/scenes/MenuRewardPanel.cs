@@ -15,7 +15,10 @@ public static class MenuRewardPanel
     public static readonly Vector2 DaySize = new(140, 250);
     public const float Gap = 12;
 
-    public static UiCanvas Build(MenuBuild b, rewardBadge badge)
+    /// <summary>The layer, and the money it shows (the menu's controller keeps it up to date).</summary>
+    public sealed record Built(UiCanvas Layer, UiText MoneyText);
+
+    public static Built Build(MenuBuild b, rewardBadge badge)
     {
         var e = b.Engine;
         var root = Kit.Canvas(e, "RewardLayer", 8);
@@ -28,14 +31,13 @@ public static class MenuRewardPanel
         var money = MenuArt.Panel(e, "RewardMoneyBox", card, UiAnchor.TopRight, new Vector2(-84, 26), new Vector2(200, 56), Kit.Panel, 28).Transform;
         MenuArt.Coin(e, "Coin", money, UiAnchor.Left, new Vector2(12, 0), 36, UiAnchor.Left);
         var moneyText = Kit.Text(e, "RewardMoneyText", money, UiAnchor.Right, new Vector2(-16, 0), new Vector2(140, 56), "", 28, Kit.TextLight, UiHorizontalAlign.Right, bold: true);
-        b.RewardMoneyText = moneyText;
         MenuArt.Label(Kit.Button(e, "CloseReward", card, UiAnchor.TopRight, new Vector2(-18, 26), new Vector2(56, 56), "×", Kit.PanelLight, () => b.Menu.ButtonSound(), b.Screens.Close), 28);
 
         float rowW = 7 * DaySize.X + 6 * Gap;
         var row = Kit.Node(e, "Days", card, UiAnchor.Bottom, new Vector2(0, -34), new Vector2(rowW, DaySize.Y), UiAnchor.Bottom);
         for (int d = 1; d <= 7; d++)
             badge.days.Add(Day(b, row.Transform, d, new Vector2((d - 1) * (DaySize.X + Gap), 0)));
-        return root.GetComponent<UiCanvas>()!;
+        return new Built(root.GetComponent<UiCanvas>()!, moneyText);
     }
 
     private static reWardScript Day(MenuBuild b, Transform row, int day, Vector2 pos)

@@ -12,9 +12,6 @@ public sealed class MenuBuild
     public required menuNotice Notice { get; init; }
     /// <summary>Set once the controller exists; controls read it when they are used.</summary>
     public mainMenuManager Menu { get; set; } = null!;
-    public UiText? RewardMoneyText { get; set; }
-    public List<UiToggle> SoundToggles { get; } = new();
-    public List<UiToggle> MusicToggles { get; } = new();
 }
 
 /// <summary>
@@ -53,8 +50,8 @@ public static class MenuScene
         var cards = SessionCards(e, b, hud, pages);
         var badge = Kit.Obj(e, "RewardBadge").AddComponent<rewardBadge>();
         var reward = MenuRewardPanel.Build(b, badge);
-        screens.layers.Add(reward);
-        BottomBar(e, b, hud, badge, reward);
+        screens.layers.Add(reward.Layer);
+        BottomBar(e, b, hud, badge, reward.Layer);
 
         var exit = MenuPanels.Exit(b);
         var update = MenuPanels.Update(b);
@@ -65,7 +62,7 @@ public static class MenuScene
         menu.updateUrlMenu = update;
         menu.gameData = gameData;
         menu.MoneyText = top.Money;
-        menu.rewardMoney = b.RewardMoneyText;
+        menu.rewardMoney = reward.MoneyText;
         menu.pointSession1 = cards.Points[0];
         menu.pointSession2 = cards.Points[1];
         menu.pointSession3 = cards.Points[2];
@@ -74,8 +71,8 @@ public static class MenuScene
         menu.thePlayService = services.PlayServices;
 
         var toggles = Kit.Obj(e, "soundNmusic").AddComponent<soundNmusic>();
-        toggles.soundToggle.AddRange(b.SoundToggles);
-        toggles.musicToggle.AddRange(b.MusicToggles);
+        toggles.soundToggle.Add(top.Sound);
+        toggles.musicToggle.Add(top.Music);
 
         var sessions = Kit.Obj(e, "sessionManager").AddComponent<sessionManager>();
         sessions.ses2Unlock = cards.Unlocked[1];
@@ -104,7 +101,7 @@ public static class MenuScene
 
     // ---- top bar: title, sound switches, total points, money ----------------------------------
 
-    private sealed record Top(UiText Money, UiText Total);
+    private sealed record Top(UiText Money, UiText Total, UiToggle Sound, UiToggle Music);
 
     private static Top TopBar(GameEngine e, MenuBuild b, Transform hud)
     {
@@ -120,8 +117,6 @@ public static class MenuScene
 
         var sound = MenuArt.Switch(e, "SoundToggle", hud, UiAnchor.TopRight, new Vector2(-722, 24), "Sound", () => b.Menu.soundToggle());
         var music = MenuArt.Switch(e, "MusicToggle", hud, UiAnchor.TopRight, new Vector2(-540, 24), "Music", () => b.Menu.musicToggle());
-        b.SoundToggles.Add(sound);
-        b.MusicToggles.Add(music);
 
         var total = MenuArt.Panel(e, "TotalBox", hud, UiAnchor.TopRight, new Vector2(-232, 20), new Vector2(300, 60), Kit.Panel, 30).Transform;
         Kit.Text(e, "Star", total, UiAnchor.Left, new Vector2(14, 0), new Vector2(34, 60), "★", 28, Kit.Accent, pivot: UiAnchor.Left);
@@ -131,7 +126,7 @@ public static class MenuScene
         var money = MenuArt.Panel(e, "MoneyBox", hud, UiAnchor.TopRight, new Vector2(-24, 20), new Vector2(200, 60), Kit.Panel, 30).Transform;
         MenuArt.Coin(e, "Coin", money, UiAnchor.Left, new Vector2(12, 0), 38, UiAnchor.Left);
         var moneyText = Kit.Text(e, "MoneyText", money, UiAnchor.Right, new Vector2(-18, 0), new Vector2(140, 60), "0", 28, Kit.TextLight, UiHorizontalAlign.Right, bold: true);
-        return new Top(moneyText, totalText);
+        return new Top(moneyText, totalText, sound, music);
     }
 
     // ---- the three sessions -------------------------------------------------------------------
@@ -147,12 +142,12 @@ public static class MenuScene
         var locked = new GameObject?[3];
         for (int s = 1; s <= 3; s++)
         {
-            var (start, count, title, colour) = MenuStagePages.Sessions[s - 1];
+            var (_, _, title, colour) = MenuStagePages.Session(s);
             var card = MenuArt.Panel(e, "Session" + s, hud, UiAnchor.Centre, new Vector2((s - 2) * 392, 108), CardSize, MenuArt.Card, 22).Transform;
             Kit.Image(e, "Band", card, UiAnchor.Top, new Vector2(0, 2), new Vector2(CardSize.X - 4, 6), colour, UiShape.Rect, pivot: UiAnchor.Top);
             MenuArt.TargetBadge(e, "Badge", card, UiAnchor.TopLeft, new Vector2(20, 20), 44, colour);
             Kit.Text(e, "Title", card, UiAnchor.TopLeft, new Vector2(76, 16), new Vector2(260, 32), title.ToUpperInvariant(), 28, Kit.TextLight, UiHorizontalAlign.Left, bold: true);
-            Kit.Text(e, "Range", card, UiAnchor.TopLeft, new Vector2(77, 48), new Vector2(260, 22), "Stages " + (start + 1) + "–" + (start + count), 18, Kit.TextDim, UiHorizontalAlign.Left);
+            Kit.Text(e, "Range", card, UiAnchor.TopLeft, new Vector2(77, 48), new Vector2(260, 22), MenuStagePages.RangeText(s), 18, Kit.TextDim, UiHorizontalAlign.Left);
 
             Kit.Text(e, "PointsLabel", card, UiAnchor.TopLeft, new Vector2(24, 84), new Vector2(150, 24), "POINTS", 16, Kit.TextDim, UiHorizontalAlign.Left, bold: true);
             points[s - 1] = Kit.Text(e, "pointSession" + s, card, UiAnchor.TopLeft, new Vector2(22, 104), new Vector2(180, 50), "0", 44, Kit.TextLight, UiHorizontalAlign.Left, bold: true);
@@ -161,12 +156,7 @@ public static class MenuScene
             barBack.cornerRadius = 5;
             var bar = Kit.Image(e, "Bar", barBack.Transform, UiAnchor.Centre, Vector2.Zero, new Vector2(CardSize.X - 48, 10), colour);
             bar.cornerRadius = 5;
-            var progress = card.GameObject.AddComponent<sessionProgress>();
-            progress.sessionStartScene = start;
-            progress.stageCount = count;
-            progress.countText = progressText;
-            progress.bar = bar;
-            progress.gameData = b.GameData;
+            MenuStagePages.Progress(b, card.GameObject, s, progressText, bar);
 
             var page = pages[s - 1];
             var play = MenuArt.Label(Kit.Button(e, "Play", card, UiAnchor.Bottom, new Vector2(0, -20), new Vector2(CardSize.X - 48, 58), "PLAY  ▶", Kit.ButtonGreen,

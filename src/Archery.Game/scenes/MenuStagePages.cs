@@ -13,18 +13,46 @@ public static class MenuStagePages
     public static readonly Vector2 ButtonSize = new(128, 100);
     public const float Gap = 14;
 
-    public static readonly (int Start, int Count, string Title, Color Colour)[] Sessions =
+    private static readonly (string Title, Color Colour)[] Looks =
     {
-        (0, 40, "Session 1", new Color(70, 170, 90)),
-        (40, 30, "Session 2", new Color(60, 130, 230)),
-        (70, 30, "Session 3", new Color(220, 80, 70)),
+        ("Session 1", new Color(70, 170, 90)),
+        ("Session 2", new Color(60, 130, 230)),
+        ("Session 3", new Color(220, 80, 70)),
     };
+
+    /// <summary>Session 1–3 as the menu shows it: its stages (from the stage numbering), title and colour.</summary>
+    public static (int Start, int Count, string Title, Color Colour) Session(int session)
+    {
+        var (start, count) = Stages.Sessions[session - 1];
+        var (title, colour) = Looks[session - 1];
+        return (start, count, title, colour);
+    }
+
+    /// <summary>The stages of a session as its card and its page name them: "Stages 41–70".</summary>
+    public static string RangeText(int session)
+    {
+        var (start, count) = Stages.Sessions[session - 1];
+        return "Stages " + (start + 1) + "–" + (start + count);
+    }
+
+    /// <summary>Puts on <paramref name="holder"/> the count of a session's cleared stages, shown on <paramref name="countText"/> and, if given, a bar.</summary>
+    public static sessionProgress Progress(MenuBuild b, GameObject holder, int session, UiText countText, UiImage? bar = null)
+    {
+        var (start, count) = Stages.Sessions[session - 1];
+        var progress = holder.AddComponent<sessionProgress>();
+        progress.sessionStartScene = start;
+        progress.stageCount = count;
+        progress.countText = countText;
+        progress.bar = bar;
+        progress.gameData = b.GameData;
+        return progress;
+    }
 
     /// <summary>Builds the page of one session (1–3) as its own layer and returns its canvas.</summary>
     public static UiCanvas Build(MenuBuild b, int session)
     {
         var e = b.Engine;
-        var (start, count, title, colour) = Sessions[session - 1];
+        var (start, count, title, colour) = Session(session);
         var root = Kit.Canvas(e, "StagePage" + session, 5);
         var page = root.Transform;
         var back = Kit.FullNode(e, "Backdrop", page).AddComponent<UiImage>();
@@ -36,13 +64,9 @@ public static class MenuStagePages
         MenuArt.Label(Kit.Button(e, "Back", page, UiAnchor.TopLeft, new Vector2(24, 22), new Vector2(150, 56), "← Back", Kit.PanelLight, () => b.Menu.ButtonSound(), b.Screens.Close), 24);
         MenuArt.TargetBadge(e, "Badge", page, UiAnchor.Top, new Vector2(-110, 22), 56, colour);
         Kit.Text(e, "Title", page, UiAnchor.Top, new Vector2(130, 16), new Vector2(400, 44), title.ToUpperInvariant(), 36, Kit.TextLight, UiHorizontalAlign.Left, bold: true, pivot: UiAnchor.Top);
-        Kit.Text(e, "Range", page, UiAnchor.Top, new Vector2(131, 56), new Vector2(400, 28), "Stages " + (start + 1) + "–" + (start + count), 20, Kit.TextDim, UiHorizontalAlign.Left, pivot: UiAnchor.Top);
+        Kit.Text(e, "Range", page, UiAnchor.Top, new Vector2(131, 56), new Vector2(400, 28), RangeText(session), 20, Kit.TextDim, UiHorizontalAlign.Left, pivot: UiAnchor.Top);
         var progress = Kit.Text(e, "Progress", page, UiAnchor.TopRight, new Vector2(-30, 26), new Vector2(260, 44), "", 24, Kit.Accent, UiHorizontalAlign.Right, bold: true);
-        var prog = root.AddComponent<sessionProgress>();
-        prog.sessionStartScene = start;
-        prog.stageCount = count;
-        prog.countText = progress;
-        prog.gameData = b.GameData;
+        Progress(b, root, session, progress);
 
         float gridW = Columns * ButtonSize.X + (Columns - 1) * Gap;
         var grid = Kit.Node(e, "Grid", page, UiAnchor.Top, new Vector2(0, 112), new Vector2(gridW, 600), UiAnchor.Top);
