@@ -34,7 +34,6 @@ public class AudioManagerScript : Component
 
     protected override void Start()
     {
-        playAs = GetComponent<AudioSource>();
         if (!loadSaveInstand)
         {
             gameData = Find("gameData")?.GetComponent<saveData>();

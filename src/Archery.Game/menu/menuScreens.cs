@@ -16,9 +16,6 @@ public class menuScreens : Component
     public UiCanvas? mainLayer;
     public Camera? sceneCamera;
 
-    /// <summary>The layer that is up, or null on the main screen.</summary>
-    public UiCanvas? Current { get; private set; }
-
     protected override void Awake() => Show(null);
 
     public void Open(UiCanvas layer) => Show(layer);
@@ -28,7 +25,6 @@ public class menuScreens : Component
     private void Show(UiCanvas? layer)
     {
         foreach (var l in layers) l.Enabled = l == layer;
-        Current = layer;
         bool behindShows = layer == null || !opaqueLayers.Contains(layer);
         if (mainLayer != null) mainLayer.Enabled = behindShows;
         if (sceneCamera != null) sceneCamera.Enabled = behindShows;

@@ -8,8 +8,6 @@ public enum AdPosition { Top, Bottom }
 public sealed record AdRequest
 {
     public static AdRequest Default() => new();
-    public IReadOnlyList<string> Keywords { get; init; } = Array.Empty<string>();
-    public bool TestDevice { get; init; }
 }
 
 /// <summary>

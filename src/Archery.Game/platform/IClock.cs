@@ -5,5 +5,4 @@ public interface IClock
 {
     /// <summary>Today's day of the year, 1 to 365 (366 in a leap year).</summary>
     int DayOfYear { get; }
-    int Year { get; }
 }

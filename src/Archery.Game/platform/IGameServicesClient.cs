@@ -4,9 +4,6 @@ namespace Archery.Game;
 public sealed record GameServicesConfiguration
 {
     public static GameServicesConfiguration Default { get; } = new();
-
-    /// <summary>Ask the player's account for an e-mail address at sign-in.</summary>
-    public bool RequestEmail { get; init; }
 }
 
 /// <summary>

@@ -36,8 +36,6 @@ public sealed class LocalGameServices : IGameServicesClient
     }
 
     public bool DebugLogEnabled { get; set; }
-    public bool IsInitialized { get; private set; }
-    public bool IsActivated { get; private set; }
     public bool IsAuthenticated => _profile != null;
     public string? PlayerName => _profile?.Name;
 
@@ -52,13 +50,11 @@ public sealed class LocalGameServices : IGameServicesClient
 
     public void Initialize(GameServicesConfiguration configuration)
     {
-        IsInitialized = true;
         Debug("initialised");
     }
 
     public void Activate()
     {
-        IsActivated = true;
         Debug("active as the game's services");
     }
 

@@ -159,9 +159,9 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
 
     public ConfigValue GetValue(string key)
     {
-        if (_active.TryGetValue(key, out var v)) return new ConfigValue(v, ValueSource.RemoteValue);
-        if (_defaults.TryGetValue(key, out v)) return new ConfigValue(v, ValueSource.DefaultValue);
-        return new ConfigValue("", ValueSource.StaticValue);
+        if (_active.TryGetValue(key, out var v)) return new ConfigValue(v);
+        if (_defaults.TryGetValue(key, out v)) return new ConfigValue(v);
+        return new ConfigValue("");
     }
 
     public IReadOnlyList<string> Keys

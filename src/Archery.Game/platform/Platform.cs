@@ -46,7 +46,6 @@ public static class Platform
     {
         var c = e.GetService<IGameServicesClient>();
         if (c != null) return c;
-        Dispatcher(e);
         return Set<IGameServicesClient>(e, new LocalGameServices(e, Settings(e)));
     }
 
@@ -68,7 +67,6 @@ public static class Platform
     {
         var c = e.GetService<IAdvertClient>();
         if (c != null) return c;
-        Dispatcher(e);
         return Set<IAdvertClient>(e, new LocalAdvertClient(e, Settings(e)));
     }
 

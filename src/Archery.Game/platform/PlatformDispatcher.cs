@@ -22,12 +22,6 @@ public sealed class PlatformDispatcher
 
     public PlatformDispatcher(Log log) => _log = log;
 
-    /// <summary>Real time of the last pump, in engine seconds.</summary>
-    public double Now { get { lock (_gate) return _now; } }
-
-    /// <summary>Callbacks waiting to run.</summary>
-    public int Pending { get { lock (_gate) return _queue.Count; } }
-
     /// <summary>Runs <paramref name="action"/> on the frame's thread once <paramref name="delaySeconds"/> of real time have passed.</summary>
     public void Post(Action action, double delaySeconds = 0)
     {

@@ -6,9 +6,6 @@ public enum LastFetchStatus { Success, Failure, Pending }
 
 public enum FetchFailureReason { Invalid, Throttled, Error }
 
-/// <summary>Where an active value came from.</summary>
-public enum ValueSource { StaticValue, DefaultValue, RemoteValue }
-
 /// <summary>What the client knows about its last fetch.</summary>
 public readonly record struct ConfigInfo(
     LastFetchStatus LastFetchStatus, FetchFailureReason LastFetchFailureReason, DateTime FetchTime, DateTime ThrottledEndTime);
@@ -17,13 +14,11 @@ public readonly record struct ConfigInfo(
 /// A value as the client keeps it: text, read as a boolean or a string on demand. Booleans follow the
 /// client's rule: "true", "1", "yes", "y", "on" and "t" (any case) are true, everything else false.
 /// </summary>
-public readonly record struct ConfigValue(string Text, ValueSource Source)
+public readonly record struct ConfigValue(string Text)
 {
     public string StringValue => Text;
 
     public bool BooleanValue => Text.Trim().ToLowerInvariant() is "true" or "1" or "yes" or "y" or "on" or "t";
-
-    public long LongValue => long.TryParse(Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     public static string TextOf(object? value) => value switch
     {

@@ -4,5 +4,4 @@ namespace Archery.Game;
 public sealed class SystemClock : IClock
 {
     public int DayOfYear => DateTime.Now.DayOfYear;
-    public int Year => DateTime.Now.Year;
 }

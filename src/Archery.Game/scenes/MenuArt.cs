@@ -6,7 +6,6 @@ namespace Archery.Game;
 /// <summary>Small pictures of the menu drawn from shapes: padlock, medal, coin, target badge, switch.</summary>
 public static class MenuArt
 {
-    public static readonly Color Night = new(14, 20, 34);
     public static readonly Color Card = new(22, 30, 48, 228);
     public static readonly Color CardEdge = new(255, 255, 255, 28);
     public static readonly Color Locked = new(52, 60, 78);

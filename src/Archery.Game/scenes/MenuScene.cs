@@ -67,7 +67,6 @@ public static class MenuScene
         menu.pointSession2 = cards.Points[1];
         menu.pointSession3 = cards.Points[2];
         menu.TotalPointText = top.Total;
-        menu.loadingPage = Stages.LoadingScene;
         menu.thePlayService = services.PlayServices;
 
         var toggles = Kit.Obj(e, "soundNmusic").AddComponent<soundNmusic>();
