@@ -12,7 +12,7 @@ namespace Archery.Engine;
 /// the origin at the bottom left and y up (the game's convention); the screen size is the engine's
 /// current one (<see cref="InputState.ScreenWidth"/>) unless one is given.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, IEngineAware
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
@@ -32,6 +32,10 @@ public sealed class Camera : Component
     private float HalfFovTan => MathF.Tan(MathEx.Clamp(float.IsNaN(fieldOfView) ? 60f : fieldOfView, MinFieldOfView, MaxFieldOfView) * MathEx.Deg2Rad * 0.5f);
     private float Near => nearClipPlane > 1e-4f ? nearClipPlane : 1e-4f;
     private float Far => farClipPlane > Near * 1.001f ? farClipPlane : Near * 1000f;
+
+    void IEngineAware.OnAttached() => GameObject.Scene.RenderSettings.Renderables.Cameras.Add(this);
+
+    protected internal override void OnDestroy() => SceneRenderables.Drop(GameObject.Scene.RenderSettings.Renderables.Cameras, this);
 
     private int ScreenW => Engine.Input.ScreenWidth;
     private int ScreenH => Engine.Input.ScreenHeight;

@@ -7,7 +7,7 @@ namespace Archery.Engine;
 /// object's world scale, in its material's colour. A colour with alpha below 255 is drawn blended,
 /// after the opaque meshes.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, IEngineAware
 {
     public MeshKind mesh = MeshKind.Box;
     public Material material = new();
@@ -19,6 +19,10 @@ public sealed class MeshRenderer : Component
     public bool emissive { get => material.unlit; set => material.unlit = value; }
 
     public bool IsTransparent => material.color.a < 255;
+
+    void IEngineAware.OnAttached() => GameObject.Scene.RenderSettings.Renderables.Renderers.Add(this);
+
+    protected internal override void OnDestroy() => SceneRenderables.Drop(GameObject.Scene.RenderSettings.Renderables.Renderers, this);
 
     /// <summary>Model matrix of the mesh (System.Numerics row-vector convention).</summary>
     public Matrix4x4 localToWorldMatrix => Transform.LocalToWorld;

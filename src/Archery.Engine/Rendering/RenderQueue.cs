@@ -2,8 +2,9 @@ namespace Archery.Engine;
 
 /// <summary>
 /// What a window draws this frame: the enabled cameras in depth order, the visible renderers split
-/// into opaque and blended ones, and the light. The lists are kept and refilled each frame, so
-/// collecting allocates nothing once they have grown.
+/// into opaque and blended ones, and the light. They come from the loaded scene's own lists of
+/// cameras, lights and renderers (joined as each is attached), not from a scan of every component.
+/// The lists are kept and refilled each frame, so collecting allocates nothing once they have grown.
 /// </summary>
 public sealed class RenderQueue
 {
@@ -22,33 +23,53 @@ public sealed class RenderQueue
     /// <summary>The collected scene's settings; there are none before the first <see cref="Collect"/>.</summary>
     public RenderSettings Settings => _settings ?? throw new InvalidOperationException("no scene collected yet");
 
+    /// <summary>Refills the lists from the loaded scene's cameras, renderers and lights.</summary>
     public void Collect(GameEngine engine)
     {
         _cameras.Clear();
         _opaque.Clear();
         _transparent.Clear();
-        _settings = RenderSettings.Of(engine);
-        Light? firstLight = null;
-        var all = engine.AllComponents;
-        for (int i = 0; i < all.Count; i++)
+        var settings = RenderSettings.Of(engine);
+        _settings = settings;
+        var scene = settings.Renderables;
+
+        // Each pass also drops components removed before they ever woke (those get no OnDestroy).
+        var renderers = scene.Renderers;
+        int kept = 0;
+        for (int i = 0; i < renderers.Count; i++)
         {
-            var c = all[i];
-            if (c.GameObject.IsDestroyed || !c.IsActiveAndEnabled) continue;
-            switch (c)
-            {
-                case MeshRenderer r when r.visible:
-                    (r.IsTransparent ? _transparent : _opaque).Add(r);
-                    break;
-                case Camera cam:
-                    InsertByDepth(cam);
-                    break;
-                case Light l:
-                    firstLight ??= l;
-                    break;
-            }
+            var r = renderers[i];
+            if (r.GameObject.IsDestroyed) continue;
+            renderers[kept++] = r;
+            if (r.visible && r.IsActiveAndEnabled) (r.IsTransparent ? _transparent : _opaque).Add(r);
         }
-        var sun = _settings.sun;
-        Sun = sun != null && !sun.GameObject.IsDestroyed && sun.IsActiveAndEnabled ? sun : firstLight;
+        SceneRenderables.Trim(renderers, kept);
+
+        var cameras = scene.Cameras;
+        kept = 0;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (cam.GameObject.IsDestroyed) continue;
+            cameras[kept++] = cam;
+            if (cam.IsActiveAndEnabled) InsertByDepth(cam);
+        }
+        SceneRenderables.Trim(cameras, kept);
+
+        var lights = scene.Lights;
+        Light? firstLight = null;
+        kept = 0;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.GameObject.IsDestroyed) continue;
+            lights[kept++] = l;
+            if (firstLight == null && l.IsActiveAndEnabled) firstLight = l;
+        }
+        SceneRenderables.Trim(lights, kept);
+
+        var sun = settings.sun;
+        Sun = sun != null && sun.IsActiveAndEnabled ? sun : firstLight;
     }
 
     private void InsertByDepth(Camera cam)

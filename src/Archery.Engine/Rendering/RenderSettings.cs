@@ -17,6 +17,9 @@ public sealed class RenderSettings
     /// <summary>The light that shades the scene; when null, the first enabled <see cref="Light"/>.</summary>
     public Light? sun;
 
+    /// <summary>The scene's cameras, lights and mesh renderers, kept with its look so they go with the scene.</summary>
+    internal readonly SceneRenderables Renderables = new();
+
     /// <summary>The settings of the engine's loaded scene (<see cref="Scene.RenderSettings"/>).</summary>
     public static RenderSettings Of(GameEngine engine) => engine.Scenes.Current.RenderSettings;
 }

@@ -67,6 +67,75 @@ public class RenderQueueTests
     }
 
     [Fact]
+    public void Objects_made_or_removed_during_play_join_and_leave_the_queue_and_a_new_scene_starts_empty()
+    {
+        using var host = TestScene.Open(e =>
+        {
+            new GameObject(e, "ground").AddComponent<MeshRenderer>();
+            new GameObject(e, "sunA").AddComponent<Light>();
+            new GameObject(e, "main").AddComponent<Camera>();
+        });
+        var e = host.Engine;
+        host.Engine.Scenes.Register(2, "next", ne => new GameObject(ne, "far").AddComponent<MeshRenderer>());
+        host.Step();
+        var arrow = new GameObject(e, "arrow");
+        arrow.AddComponent<MeshRenderer>();
+        new GameObject(e, "chase", arrow.Transform).AddComponent<Camera>(); // same depth as main, made later
+        var q = new RenderQueue();
+        q.Collect(e);
+        Assert.Equal(new[] { "ground", "arrow" }, q.Opaque.Select(r => r.Name));
+        Assert.Equal(new[] { "main", "chase" }, q.Cameras.Select(c => c.Name));
+        Assert.Equal("sunA", q.Sun!.Name);
+
+        e.Destroy(e.Find("ground"));
+        e.Destroy(e.Find("sunA"));
+        e.Destroy(arrow);
+        new GameObject(e, "sunB").AddComponent<Light>();
+        host.Step();
+        q.Collect(e);
+        Assert.Empty(q.Opaque);
+        Assert.Equal(new[] { "main" }, q.Cameras.Select(c => c.Name));
+        Assert.Equal("sunB", q.Sun!.Name);
+
+        e.Scenes.LoadScene(2);
+        host.Step();
+        q.Collect(e);
+        Assert.Equal(new[] { "far" }, q.Opaque.Select(r => r.Name));
+        Assert.Empty(q.Cameras);
+        Assert.Null(q.Sun);
+    }
+
+    [Fact]
+    public void Removed_objects_do_not_pile_up_in_the_scene_lists()
+    {
+        using var host = TestScene.Open(e => new GameObject(e, "ground").AddComponent<MeshRenderer>());
+        var e = host.Engine;
+        var lists = RenderSettings.Of(e).Renderables;
+        var stand = new GameObject(e, "stand");
+        stand.SetActive(false);
+        for (int i = 0; i < 40; i++)
+        {
+            // Arrows shot and cleared while nothing draws (a headless run), and props that never showed.
+            var go = new GameObject(e, "arrow" + i, i % 4 == 0 ? stand.Transform : null);
+            go.AddComponent<MeshRenderer>();
+            go.AddComponent<Light>();
+            go.AddComponent<Camera>();
+            host.Step();
+            e.Destroy(go);
+            host.Step();
+        }
+        // Shown arrows leave as they go; props that never showed get no removal call and leave at the next collect.
+        static bool Shown(Component c) => c.Name.StartsWith("arrow") && int.Parse(c.Name[5..]) % 4 != 0;
+        Assert.DoesNotContain(lists.Renderers, Shown);
+        Assert.DoesNotContain(lists.Lights, Shown);
+        Assert.DoesNotContain(lists.Cameras, Shown);
+        new RenderQueue().Collect(e);
+        Assert.Equal(new[] { "ground" }, lists.Renderers.Select(r => r.Name));
+        Assert.Empty(lists.Lights);
+        Assert.Empty(lists.Cameras);
+    }
+
+    [Fact]
     public void Collecting_again_allocates_nothing()
     {
         using var host = TestScene.Open(e =>
