@@ -54,8 +54,8 @@ public class AudioManagerScript : Component
 
     private void ReadSettings()
     {
-        musicOnOff = Prefs.GetInt(PrefKeys.MusicOnOff) != PrefKeys.Off;
-        soundOnOF = Prefs.GetInt(PrefKeys.SoundOnOff) != PrefKeys.Off;
+        musicOnOff = PrefKeys.IsOn(Prefs.GetInt(PrefKeys.MusicOnOff));
+        soundOnOF = PrefKeys.IsOn(Prefs.GetInt(PrefKeys.SoundOnOff));
     }
 
     /// <summary>Plays every clip named <paramref name="ClipName"/> once, at full volume, when sound is on.</summary>

@@ -21,7 +21,7 @@ public partial class mainMenuManager
         {
             gameData?.saveStartTime(nowToday);
             // A lost start-day file must not wipe the money of a player who has played before.
-            if (!File.Exists(SaveFiles.PathIn(DataPath, SaveFiles.Money))) gameData?.saveMoney(StartingMoney);
+            if (gameData != null && !gameData.HasFile(SaveFiles.Money)) gameData.saveMoney(StartingMoney);
             startDay = nowToday;
         }
         else if (CycleIsOver(firstStartTime, nowToday))

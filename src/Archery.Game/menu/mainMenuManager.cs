@@ -64,8 +64,8 @@ public partial class mainMenuManager : Component
 
         // The toggles start from the saved settings, so touching one never flips the other.
         gameData?.loadSound();
-        boolSound = Prefs.GetInt(PrefKeys.SoundOnOff) != PrefKeys.Off;
-        boolMusic = Prefs.GetInt(PrefKeys.MusicOnOff) != PrefKeys.Off;
+        boolSound = PrefKeys.IsOn(Prefs.GetInt(PrefKeys.SoundOnOff));
+        boolMusic = PrefKeys.IsOn(Prefs.GetInt(PrefKeys.MusicOnOff));
 
         thePlayService?.SignIn();
         theFirebase = Find("firebaseManager")?.GetComponent<firebaseController>();
@@ -184,6 +184,6 @@ public partial class mainMenuManager : Component
     public void ShowObj(GameObject? show) => show?.SetActive(true);
     public void scale(GameObject? selectObj) { if (selectObj != null) selectObj.Transform.LocalScale = new System.Numerics.Vector3(1.2f); }
     public void scaleNormal(GameObject? selectObj) { if (selectObj != null) selectObj.Transform.LocalScale = System.Numerics.Vector3.One; }
-    public void ButtonSound() => AudioRequests.Play(Engine, "buttonUi");
-    public void ButtonSound2() => AudioRequests.Play(Engine, "button");
+    public void ButtonSound() => AudioRequests.Play(Engine, SoundBank.ButtonUi);
+    public void ButtonSound2() => AudioRequests.Play(Engine, SoundBank.Button);
 }

@@ -18,9 +18,9 @@ public class soundNmusic : Component
     protected override void Update()
     {
         gameData?.loadSound();
-        bool music = Prefs.GetInt(PrefKeys.MusicOnOff) != PrefKeys.Off;
+        bool music = PrefKeys.IsOn(Prefs.GetInt(PrefKeys.MusicOnOff));
         for (int i = 0; i < musicToggle.Count; i++) musicToggle[i].isOn = music;
-        bool sound = Prefs.GetInt(PrefKeys.SoundOnOff) != PrefKeys.Off;
+        bool sound = PrefKeys.IsOn(Prefs.GetInt(PrefKeys.SoundOnOff));
         for (int i = 0; i < soundToggle.Count; i++) soundToggle[i].isOn = sound;
     }
 }

@@ -48,13 +48,13 @@ public class admobAds : Component
 
     public void BannerShow()
     {
-        if (Prefs.GetInt(PrefKeys.AdmobOnOff) == PrefKeys.Off) return;
+        if (!PrefKeys.IsOn(Prefs.GetInt(PrefKeys.AdmobOnOff))) return;
         bannerView?.Show();
     }
 
     public void BannerHide()
     {
-        if (Prefs.GetInt(PrefKeys.AdmobOnOff) == PrefKeys.Off) return;
+        if (!PrefKeys.IsOn(Prefs.GetInt(PrefKeys.AdmobOnOff))) return;
         bannerView?.Hide();
     }
 

@@ -98,8 +98,8 @@ public class firebaseController : Component
         admobOnOff = client.GetValue(KeyAdmob).BooleanValue;
         update_onof = client.GetValue(KeyUpdate).BooleanValue;
         update_url = client.GetValue(KeyUpdateUrl).StringValue;
-        Prefs.SetInt(PrefKeys.AdmobOnOff, admobOnOff ? PrefKeys.On : PrefKeys.Off);
-        Prefs.SetInt(PrefKeys.UpdateIs, update_onof ? PrefKeys.On : PrefKeys.Off);
+        Prefs.SetInt(PrefKeys.AdmobOnOff, PrefKeys.FromBool(admobOnOff));
+        Prefs.SetInt(PrefKeys.UpdateIs, PrefKeys.FromBool(update_onof));
         Prefs.SetString(PrefKeys.UpdateUrl, update_url);
         Show("current Data: admob => " + admobOnOff + " Update OnOff => " + update_onof + " Update Url => " + update_url);
     }
