@@ -7,19 +7,12 @@ public class playServiceScript : Component
 {
     public const string SignInFailedLine = "Logging in; Failed";
 
-    // The completions handed to the client: made once, reused for every call.
-    private readonly Action<bool> _signedIn;
-    private readonly Action<bool> _signedInForLeaderboard;
-    private readonly Action<bool> _signedInForAchievements;
-    private readonly Action<bool> _scoreReported;
+    // The sign-ins the leaderboard and achievements buttons start log a failure; made once, reused
+    // for every call. The menu's own sign-in and the score report ignore their result (the static
+    // lambdas below are cached by the compiler, so no call allocates).
+    private readonly Action<bool> _logIfFailed;
 
-    public playServiceScript()
-    {
-        _signedIn = static _ => { };
-        _signedInForLeaderboard = ok => { if (!ok) Log.Write(SignInFailedLine); };
-        _signedInForAchievements = ok => { if (!ok) Log.Write(SignInFailedLine); };
-        _scoreReported = static _ => { };
-    }
+    public playServiceScript() => _logIfFailed = ok => { if (!ok) Log.Write(SignInFailedLine); };
 
     private IGameServicesClient Client => Platform.GameServices(Engine);
 
@@ -32,21 +25,21 @@ public class playServiceScript : Component
         c.Activate();
     }
 
-    public void SignIn() => Client.Authenticate(_signedIn);
+    public void SignIn() => Client.Authenticate(static _ => { });
 
     public void ShowLeaderboard()
     {
         var c = Client;
-        if (!c.IsAuthenticated) c.Authenticate(_signedInForLeaderboard);
+        if (!c.IsAuthenticated) c.Authenticate(_logIfFailed);
         c.ShowLeaderboardUI();
     }
 
     public void showHAchivment()
     {
         var c = Client;
-        if (!c.IsAuthenticated) c.Authenticate(_signedInForAchievements);
+        if (!c.IsAuthenticated) c.Authenticate(_logIfFailed);
         c.ShowAchievementsUI();
     }
 
-    public void AddLdbScore(int score) => Client.ReportScore(score, Platform.Settings(Engine).LeaderboardId, _scoreReported);
+    public void AddLdbScore(int score) => Client.ReportScore(score, Platform.Settings(Engine).LeaderboardId, static _ => { });
 }
