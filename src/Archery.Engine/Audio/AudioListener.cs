@@ -2,7 +2,8 @@ namespace Archery.Engine;
 
 /// <summary>
 /// The ears of the scene, usually on the main camera. Positional sounds fade with distance from the first
-/// active listener and pan by its right-hand side; with no listener they play at full volume, centred.
+/// active listener, following it as it moves, and pan by its right-hand side as it was when each sound
+/// started; with no listener they play at full volume, centred.
 /// </summary>
 public sealed class AudioListener : Component, IEngineAware
 {

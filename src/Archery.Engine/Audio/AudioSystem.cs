@@ -67,11 +67,22 @@ public sealed class AudioSystem : IDisposable
         v.VolumeScale = float.IsNaN(volumeScale) || volumeScale < 0 ? 0 : volumeScale;
         v.Position = position;
         v.StartedAt = Now;
-        float pan = Place(v);
+        var at = WorldPosition(v);
+        var listener = Listener;
+        float pan = 0f;
+        v.Attenuation = 1f;
+        if (at is Vector3 p && listener != null)
+        {
+            var ears = listener.Transform;
+            var d = p - ears.Position;
+            float dist = d.Length();
+            v.Attenuation = Attenuation(dist);
+            pan = dist < 1e-4f ? 0f : Math.Clamp(Vector3.Dot(d / dist, ears.Right), -1f, 1f);
+        }
         v.SentVolume = FinalVolume(v);
         _voices.Add(v);
         if (!OutputReady()) return;
-        var play = new AudioPlay(v.Id, clip, v.SentVolume, pan, loop, !main, WorldPosition(v), source?.GameObject.Name,
+        var play = new AudioPlay(v.Id, clip, v.SentVolume, pan, loop, !main, at, source?.GameObject.Name,
             _engine.Time.frameCount, _engine.Time.time, v.StartedAt);
         try
         {
@@ -160,17 +171,11 @@ public sealed class AudioSystem : IDisposable
     private static Vector3? WorldPosition(AudioVoice v)
         => v.Position ?? (v.Source is { spatial: true } s ? s.Transform.Position : null);
 
-    /// <summary>Sets the voice's distance fade and returns its pan.</summary>
-    private float Place(AudioVoice v)
+    /// <summary>The distance fade of a positional sound this far from the listener.</summary>
+    private float Attenuation(float distance)
     {
-        var at = WorldPosition(v);
-        var listener = Listener;
-        if (at is not Vector3 p || listener == null) { v.Attenuation = 1f; return 0f; }
-        var d = p - listener.Transform.Position;
-        float dist = d.Length();
         float min = MathF.Max(1e-3f, RolloffMinDistance);
-        v.Attenuation = dist <= min ? 1f : dist >= RolloffMaxDistance ? 0f : min / dist;
-        return dist < 1e-4f ? 0f : Math.Clamp(Vector3.Dot(d / dist, listener.Transform.Right), -1f, 1f);
+        return distance <= min ? 1f : distance >= RolloffMaxDistance ? 0f : min / distance;
     }
 
     private float FinalVolume(AudioVoice v)
@@ -183,10 +188,15 @@ public sealed class AudioSystem : IDisposable
 
     // ---- frame and scene steps --------------------------------------------------------------
 
-    /// <summary>Ends finished sounds and those of hidden or disabled sources, follows volume changes, feeds the output.</summary>
+    /// <summary>
+    /// Ends finished sounds and those of hidden or disabled sources, follows volume changes (distance fades
+    /// included), feeds the output. The pan stays as it was when the sound started.
+    /// </summary>
     internal void Tick()
     {
         double now = Now;
+        var listener = Listener;
+        var ears = listener?.Transform.Position ?? default;
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
@@ -196,7 +206,7 @@ public sealed class AudioSystem : IDisposable
                 End(i);
                 continue;
             }
-            if (WorldPosition(v) != null) Place(v);
+            if (WorldPosition(v) is Vector3 at) v.Attenuation = listener != null ? Attenuation(Vector3.Distance(at, ears)) : 1f;
             float vol = FinalVolume(v);
             if (MathF.Abs(vol - v.SentVolume) > 1e-4f)
             {

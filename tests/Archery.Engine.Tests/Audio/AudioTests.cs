@@ -141,6 +141,28 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_positional_sound_fades_as_the_listener_moves_and_plays_full_once_the_listener_goes()
+    {
+        GameObject cam = null!;
+        var (host, output, _) = Scene(e =>
+        {
+            cam = new GameObject(e, "Main Camera");
+            cam.AddComponent<AudioListener>();
+        });
+        using var _h = host;
+        host.Engine.Audio.PlayClipAtPoint(Tone("CanArround", 5f), new Vector3(10, 0, 0));
+        var play = Assert.Single(output.Plays);
+        Assert.Equal((0.1f, 1f), (play.Volume, play.Pan));
+
+        cam.Position = new Vector3(6, 0, 0);
+        host.Step();
+        host.Engine.Destroy(cam);
+        host.Step();
+        host.Step();
+        Assert.Equal(new[] { (play.Voice, 0.25f), (play.Voice, 1f) }, output.VolumeChanges);
+    }
+
+    [Fact]
     public void No_sound_device_logs_one_line_and_the_game_times_sounds_as_before()
     {
         var (host, output, src) = Scene(output: new RecordingAudioOutput { Available = false });
