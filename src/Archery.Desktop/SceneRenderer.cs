@@ -9,7 +9,9 @@ namespace Archery.Desktop;
 
 /// <summary>
 /// Draws the engine's cameras into the window: each enabled camera in depth order, into its own
-/// viewport, with its clear mode, the sky, then lit meshes (opaque, then blended).
+/// viewport, with its clear mode, the sky, then lit meshes (opaque, then blended). What the cameras
+/// share is worked out once a frame: the meshes' matrices (<see cref="DrawList"/>) and the light,
+/// fog and sky (<see cref="SceneLook"/>).
 ///
 /// The camera's own matrices are handed to rlgl as they are (transposed for raylib's layout), so the
 /// picture matches <see cref="Camera.ScreenPointToRay(Vector2)"/> exactly: +X on the right. That
@@ -21,13 +23,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullFront = 0, CullBack = 1;
 
     private readonly RenderQueue _queue = new();
+    private readonly DrawList _list = new();
     private readonly GpuMeshes _meshes = new();
     private readonly Shader _lit, _sky;
     private readonly RMaterial _litMaterial, _skyMaterial;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogParams, _locUnlit;
     private readonly int _locTop, _locHorizon, _locGround, _locCloudColor, _locSunDir, _locSunColor, _locClouds, _locCloudCount;
     private readonly Vector4[] _cloudPuffs = new Vector4[Sky.MaxPuffs];
-    private int _cloudSeed = int.MinValue, _cloudClouds = -1, _cloudN;
+    private int _cloudSeed = int.MinValue, _cloudClouds = -1;
     private float _lastUnlit = -1;
 
     public SceneRenderer(string shaderDir)
@@ -65,8 +68,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return shader;
     }
 
-    public RenderQueue Queue => _queue;
-
     /// <summary>
     /// Draws every camera. <paramref name="screenW"/>/<paramref name="screenH"/> are the window size the
     /// engine works in; the render size may differ on high-density displays.
@@ -74,36 +75,65 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(GameEngine engine, int screenW, int screenH, int renderW, int renderH)
     {
         _queue.Collect(engine);
+        _list.Fill(_queue);
         float sx = screenW > 0 ? renderW / (float)screenW : 1f, sy = screenH > 0 ? renderH / (float)screenH : 1f;
         var cams = _queue.Cameras;
         if (cams.Count == 0) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-        for (int i = 0; i < cams.Count; i++)
+        else
         {
-            var cam = cams[i];
-            var pr = cam.GetPixelRect(screenW, screenH);
-            int x = (int)MathF.Round(pr.x * sx), y = (int)MathF.Round(pr.y * sy);
-            int w = (int)MathF.Round(pr.width * sx), h = (int)MathF.Round(pr.height * sy);
-            if (w <= 0 || h <= 0) continue;
-            DrawCamera(cam, x, y, w, h, cam.GetAspect(screenW, screenH));
+            var look = SceneLook.From(_queue.Settings, _queue.Sun);
+            BeginScene(look);
+            for (int i = 0; i < cams.Count; i++)
+                if (SceneView.TryFrom(cams[i], screenW, screenH, sx, sy, out var view)) DrawView(view, look, _list);
         }
         Rlgl.Viewport(0, 0, renderW, renderH);
     }
 
-    private void DrawCamera(Camera cam, int x, int y, int w, int h, float aspect)
+    /// <summary>
+    /// Sets what every view of the frame shares: light, fog and sky. Uniforms stay in their shader
+    /// program, so this is done once a frame, and the cloud layout only when it changes.
+    /// </summary>
+    public void BeginScene(in SceneLook look)
+    {
+        SetVec3(_lit, _locLightDir, look.LightDir);
+        SetVec3(_lit, _locLightColor, look.LightColor);
+        SetVec3(_lit, _locAmbient, look.Ambient);
+        SetVec3(_lit, _locFogColor, look.FogColor);
+        SetVec3(_lit, _locFogParams, look.FogParams);
+        _lastUnlit = -1;
+
+        if (look.CloudSeed != _cloudSeed || look.CloudCount != _cloudClouds)
+        {
+            _cloudSeed = look.CloudSeed;
+            _cloudClouds = look.CloudCount;
+            int n = Sky.LayoutClouds(look.CloudSeed, look.CloudCount, _cloudPuffs);
+            Raylib.SetShaderValue(_sky, _locCloudCount, n, ShaderUniformDataType.Int);
+            if (n > 0)
+                fixed (Vector4* p = _cloudPuffs) Raylib.SetShaderValueV(_sky, _locClouds, p, ShaderUniformDataType.Vec4, n);
+        }
+        SetVec3(_sky, _locTop, look.SkyTop);
+        SetVec3(_sky, _locHorizon, look.SkyHorizon);
+        SetVec3(_sky, _locGround, look.SkyGround);
+        SetVec3(_sky, _locCloudColor, look.CloudColor);
+        SetVec3(_sky, _locSunDir, look.SkySunDir);
+        SetVec3(_sky, _locSunColor, look.LightColor);
+    }
+
+    /// <summary>One view into its viewport: its clear, the sky, then the list's meshes (opaque, then blended).</summary>
+    public void DrawView(in SceneView view, in SceneLook look, DrawList list)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(x, y, w, h);
-        Rlgl.Scissor(x, y, w, h);
+        Rlgl.Viewport(view.X, view.Y, view.Width, view.Height);
+        Rlgl.Scissor(view.X, view.Y, view.Width, view.Height);
         Rlgl.EnableScissorTest();
 
-        var settings = _queue.Settings;
-        switch (cam.clearFlags)
+        switch (view.Clear)
         {
             case CameraClearFlags.SolidColor:
-                Raylib.ClearBackground(ToRl(cam.backgroundColor));
+                Raylib.ClearBackground(view.Background);
                 break;
             case CameraClearFlags.Skybox:
-                Raylib.ClearBackground(ToRl(settings.skybox.GetColor(Sky.HorizonColor)));
+                Raylib.ClearBackground(look.HorizonClear);
                 break;
             case CameraClearFlags.DepthOnly:
                 Rlgl.ColorMask(false, false, false, false);
@@ -115,35 +145,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The camera's own view and projection, in place of BeginMode3D's.
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.GetProjectionMatrix(aspect)));
+        Rlgl.SetMatrixProjection(view.Projection);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.worldToCameraMatrix));
+        Rlgl.SetMatrixModelView(view.WorldToCamera);
         Rlgl.SetCullFace(CullFront);
 
-        var camPos = cam.Transform.Position;
-        var sun = _queue.Sun;
-        var lightDir = sun != null ? sun.direction : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
-        var lightColor = sun != null ? Rgb(sun.color) * sun.intensity : new Vector3(0.9f);
-
-        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam, settings, camPos, lightDir, lightColor);
+        if (view.Clear == CameraClearFlags.Skybox) DrawSky(view, look);
 
         Rlgl.EnableDepthTest();
-        SetVec3(_lit, _locLightDir, lightDir);
-        SetVec3(_lit, _locLightColor, lightColor);
-        SetVec3(_lit, _locAmbient, Rgb(settings.ambientLight));
-        SetVec3(_lit, _locViewPos, camPos);
-        SetVec3(_lit, _locFogColor, Rgb(settings.fogColor));
-        SetVec3(_lit, _locFogParams, new Vector3(settings.fogStartDistance, settings.fogEndDistance, settings.fog ? 1 : 0));
-        _lastUnlit = -1;
+        SetVec3(_lit, _locViewPos, view.Position);
 
-        var opaque = _queue.Opaque;
-        for (int i = 0; i < opaque.Count; i++) DrawRenderer(opaque[i]);
-        var blended = _queue.Transparent;
-        if (blended.Count > 0)
+        var items = list.Items;
+        int opaque = list.OpaqueCount;
+        for (int i = 0; i < opaque; i++) DrawItem(items[i]);
+        if (items.Length > opaque)
         {
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < blended.Count; i++) DrawRenderer(blended[i]);
+            for (int i = opaque; i < items.Length; i++) DrawItem(items[i]);
             Rlgl.EnableDepthMask();
         }
 
@@ -152,44 +171,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    private void DrawRenderer(MeshRenderer r)
+    private void DrawItem(in DrawList.Item it)
     {
-        var m = r.material;
-        float unlit = m.unlit ? 1f : 0f;
+        float unlit = it.Unlit ? 1f : 0f;
         if (unlit != _lastUnlit)
         {
             Raylib.SetShaderValue(_lit, _locUnlit, unlit, ShaderUniformDataType.Float);
             _lastUnlit = unlit;
         }
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.color);
-        Raylib.DrawMesh(_meshes[r.mesh], _litMaterial, Matrix4x4.Transpose(r.localToWorldMatrix));
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = it.Color;
+        Raylib.DrawMesh(_meshes[it.Mesh], _litMaterial, it.Model);
     }
 
-    private void DrawSky(Camera cam, RenderSettings settings, Vector3 camPos, Vector3 lightDir, Vector3 lightColor)
+    private void DrawSky(in SceneView view, in SceneLook look)
     {
-        var sky = settings.skybox;
-        int seed = (int)sky.GetFloat(Sky.CloudSeed);
-        int count = Math.Max(0, (int)sky.GetFloat(Sky.CloudCount));
-        if (seed != _cloudSeed || count != _cloudClouds)
-        {
-            _cloudSeed = seed;
-            _cloudClouds = count;
-            _cloudN = Sky.LayoutClouds(seed, count, _cloudPuffs);
-        }
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, sky.GetFloat(Sky.Rotation) * MathEx.Deg2Rad);
-        SetVec3(_sky, _locTop, Rgb(sky.GetColor(Sky.TopColor)));
-        SetVec3(_sky, _locHorizon, Rgb(sky.GetColor(Sky.HorizonColor)));
-        SetVec3(_sky, _locGround, Rgb(sky.GetColor(Sky.GroundColor)));
-        SetVec3(_sky, _locCloudColor, Rgb(sky.GetColor(Sky.CloudColor)));
-        SetVec3(_sky, _locSunDir, Vector3.Transform(-lightDir, Quaternion.Conjugate(turn)));
-        SetVec3(_sky, _locSunColor, lightColor);
-        Raylib.SetShaderValue(_sky, _locCloudCount, _cloudN, ShaderUniformDataType.Int);
-        if (_cloudN > 0)
-            fixed (Vector4* p = _cloudPuffs) Raylib.SetShaderValueV(_sky, _locClouds, p, ShaderUniformDataType.Vec4, _cloudN);
-
         // A sphere well inside the clip range, centred on the camera, turned with the sky.
-        float radius = cam.farClipPlane > cam.nearClipPlane && cam.nearClipPlane > 0 ? 0.5f * (cam.nearClipPlane + cam.farClipPlane) : 50f;
-        var model = Matrix4x4.CreateScale(radius * 2f) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(camPos);
+        var model = Matrix4x4.CreateScale(view.SkyRadius * 2f) * Matrix4x4.CreateFromQuaternion(look.SkyTurn) * Matrix4x4.CreateTranslation(view.Position);
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -204,7 +201,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
     }
 
-    private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
     internal static RColor ToRl(EColor c) => new(c.r, c.g, c.b, c.a);
 
     public void Dispose()

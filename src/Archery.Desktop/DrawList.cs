@@ -1,0 +1,53 @@
+using System.Numerics;
+using Archery.Engine;
+using RColor = Raylib_cs.Color;
+
+namespace Archery.Desktop;
+
+/// <summary>
+/// The meshes of one frame as the graphics card takes them: each visible renderer once, opaque ones
+/// first, with its world matrix already transposed for raylib and its colour converted. Filled once
+/// per frame and drawn by every camera, so no camera walks the transform tree again. The array is
+/// kept and grown, so a frame allocates nothing once it has reached the scene's size.
+/// </summary>
+internal sealed class DrawList
+{
+    internal struct Item
+    {
+        public MeshKind Mesh;
+        /// <summary>World matrix, transposed (raylib's column layout).</summary>
+        public Matrix4x4 Model;
+        public RColor Color;
+        public bool Unlit;
+    }
+
+    private Item[] _items = new Item[64];
+
+    public int Count { get; private set; }
+    /// <summary>Items before this index are opaque; the rest are blended.</summary>
+    public int OpaqueCount { get; private set; }
+    public ReadOnlySpan<Item> Items => _items.AsSpan(0, Count);
+
+    public void Fill(RenderQueue queue)
+    {
+        Count = 0;
+        AddAll(queue.Opaque);
+        OpaqueCount = Count;
+        AddAll(queue.Transparent);
+    }
+
+    private void AddAll(IReadOnlyList<MeshRenderer> renderers)
+    {
+        int need = Count + renderers.Count;
+        if (need > _items.Length) Array.Resize(ref _items, Math.Max(need, _items.Length * 2));
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            ref var it = ref _items[Count++];
+            it.Mesh = r.mesh;
+            it.Model = Matrix4x4.Transpose(r.localToWorldMatrix);
+            it.Color = SceneRenderer.ToRl(r.material.color);
+            it.Unlit = r.material.unlit;
+        }
+    }
+}
