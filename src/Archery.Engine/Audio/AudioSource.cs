@@ -5,7 +5,8 @@ namespace Archery.Engine;
 /// is set at that moment); <see cref="PlayOneShot"/> plays any clip over whatever is playing. Sounds run on
 /// real time, so they go on while the game is paused (time scale 0), as a sound device would. Stopping,
 /// pausing, disabling or hiding the source, or removing its object, ends or holds all its sounds.
-/// A <see cref="spatial"/> source fades with its distance from the listener.
+/// A source's sounds are not positional (full volume, centred); <see cref="AudioSystem.PlayClipAtPoint"/>
+/// plays a sound that fades with its distance from the listener.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -13,7 +14,6 @@ public sealed class AudioSource : Component
     public float volume = 1f;
     public bool loop;
     public bool playOnAwake;
-    public bool spatial;
 
     /// <summary>The source's own clip (from <see cref="Play"/>) is sounding: false once its length has passed, when stopped or paused. One-shots do not count.</summary>
     public bool isPlaying => Engine.Audio.IsMainPlaying(this);

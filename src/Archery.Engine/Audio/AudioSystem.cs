@@ -29,10 +29,10 @@ public sealed class AudioSystem : IDisposable
         set => _masterVolume = Volume01(value);
     }
 
-    /// <summary>Positional sounds play at full volume up to this distance, then fall as min / distance.</summary>
-    public float RolloffMinDistance { get; set; } = 1f;
+    /// <summary>Positional sounds play at full volume up to this distance (metres), then fall as min / distance.</summary>
+    public const float RolloffMinDistance = 1f;
     /// <summary>Beyond this distance positional sounds are silent.</summary>
-    public float RolloffMaxDistance { get; set; } = 500f;
+    public const float RolloffMaxDistance = 500f;
 
     /// <summary>No device or a failed output: nothing reaches the output any more.</summary>
     public bool IsSilent => _silent;
@@ -67,11 +67,10 @@ public sealed class AudioSystem : IDisposable
         v.VolumeScale = float.IsNaN(volumeScale) || volumeScale < 0 ? 0 : volumeScale;
         v.Position = position;
         v.StartedAt = Now;
-        var at = WorldPosition(v);
         var listener = Listener;
         float pan = 0f;
         v.Attenuation = 1f;
-        if (at is Vector3 p && listener != null)
+        if (position is Vector3 p && listener != null)
         {
             var ears = listener.Transform;
             var d = p - ears.Position;
@@ -82,7 +81,7 @@ public sealed class AudioSystem : IDisposable
         v.SentVolume = FinalVolume(v);
         _voices.Add(v);
         if (!OutputReady()) return;
-        var play = new AudioPlay(v.Id, clip, v.SentVolume, pan, loop, !main, at, source?.GameObject.Name,
+        var play = new AudioPlay(v.Id, clip, v.SentVolume, pan, loop, !main, position, source?.GameObject.Name,
             _engine.Time.frameCount, _engine.Time.time, v.StartedAt);
         try
         {
@@ -168,15 +167,9 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
-    private static Vector3? WorldPosition(AudioVoice v)
-        => v.Position ?? (v.Source is { spatial: true } s ? s.Transform.Position : null);
-
     /// <summary>The distance fade of a positional sound this far from the listener.</summary>
-    private float Attenuation(float distance)
-    {
-        float min = MathF.Max(1e-3f, RolloffMinDistance);
-        return distance <= min ? 1f : distance >= RolloffMaxDistance ? 0f : min / distance;
-    }
+    private static float Attenuation(float distance)
+        => distance <= RolloffMinDistance ? 1f : distance >= RolloffMaxDistance ? 0f : RolloffMinDistance / distance;
 
     private float FinalVolume(AudioVoice v)
     {
@@ -206,7 +199,7 @@ public sealed class AudioSystem : IDisposable
                 End(i);
                 continue;
             }
-            if (WorldPosition(v) is Vector3 at) v.Attenuation = listener != null ? Attenuation(Vector3.Distance(at, ears)) : 1f;
+            if (v.Position is Vector3 at) v.Attenuation = listener != null ? Attenuation(Vector3.Distance(at, ears)) : 1f;
             float vol = FinalVolume(v);
             if (MathF.Abs(vol - v.SentVolume) > 1e-4f)
             {

@@ -2,7 +2,10 @@ using System.Buffers.Binary;
 
 namespace Archery.Engine;
 
-/// <summary>Writes 16-bit mono PCM WAV, the simplest form every sound library reads.</summary>
+/// <summary>
+/// Writes 16-bit mono PCM WAV, the simplest form every sound library reads. The samples are a clip's,
+/// already held to [-1, 1] when the clip was made.
+/// </summary>
 internal static class WavEncoder
 {
     public static byte[] Encode(ReadOnlySpan<float> samples, int sampleRate)
@@ -25,8 +28,7 @@ internal static class WavEncoder
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
         for (int i = 0; i < samples.Length; i++)
         {
-            float v = Math.Clamp(samples[i], -1f, 1f);
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + 2 * i)..], (short)MathF.Round(v * short.MaxValue));
+            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + 2 * i)..], (short)MathF.Round(samples[i] * short.MaxValue));
         }
         return b;
     }

@@ -52,8 +52,6 @@ public sealed class Camera : Component, IEngineAware
     }
 
     public PixelRect pixelRect => GetPixelRect(ScreenW, ScreenH);
-    public int pixelWidth => pixelRect.width;
-    public int pixelHeight => pixelRect.height;
 
     /// <summary>Width over height of the viewport on a screen of the given size.</summary>
     public float GetAspect(int screenWidth, int screenHeight)

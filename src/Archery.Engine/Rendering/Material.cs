@@ -23,7 +23,6 @@ public sealed class Material
 
     public void SetColor(string property, Color value) => _colors[property] = value;
     public Color GetColor(string property) => _colors.TryGetValue(property, out var v) ? v : Color.Black;
-    public bool TryGetColor(string property, out Color value) => _colors.TryGetValue(property, out value);
 
     public bool HasProperty(string property) => _floats.ContainsKey(property) || _colors.ContainsKey(property);
 }

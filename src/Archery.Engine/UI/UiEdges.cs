@@ -4,5 +4,4 @@ namespace Archery.Engine;
 public readonly record struct UiEdges(float Left, float Top, float Right, float Bottom)
 {
     public static readonly UiEdges None = new(0, 0, 0, 0);
-    public static UiEdges All(float v) => new(v, v, v, v);
 }

@@ -266,6 +266,13 @@ public class AudioTests
         Assert.Equal(22050, AudioClip.Generate("tone", 1f, 22050, _ => 0).SampleCount);
         Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.Create("bad", new float[4], 0));
         Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.Generate("bad", float.NaN, 8000, _ => 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.Generate("bad", 1f, 0, _ => 0));
+        Assert.Throws<ArgumentNullException>(() => AudioClip.Generate(null!, 1f, 8000, _ => 0));
+
+        // A synthesised wave that overshoots is clipped too, so its WAV peaks at full scale instead of wrapping round.
+        var loud = AudioClip.Generate("loud", 1f, 4, t => t < 0.5f ? 3f : float.NaN);
+        Assert.Equal(new[] { 1f, 1f, 0f, 0f }, loud.Samples.ToArray());
+        Assert.Equal(short.MaxValue, BinaryPrimitives.ReadInt16LittleEndian(loud.ToWav().AsSpan(44)));
     }
 
     [Fact]
