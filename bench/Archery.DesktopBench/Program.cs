@@ -1,51 +1,49 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Archery.Desktop;
 using Archery.Engine;
 using Archery.Game;
 using Environment = System.Environment;
 using Raylib_cs;
-using EColor = Archery.Engine.Color;
-using RColor = Raylib_cs.Color;
 
-// Frame rate of the desktop program on stage 1 against a bare raylib loop that draws the same
-// stage's meshes (same shaders, same views) with none of the engine or the interface around it. Both run
-// as child processes, in alternating rounds, and the medians are compared, so a busy machine
-// disturbs both alike.
+// Frame rate of the desktop program on stage 1 against a bare raylib loop in which the program's own
+// renderer draws the same stage's meshes and views, with none of the engine or the interface around
+// it. Both run as child processes, in alternating rounds, and the medians are compared, so a busy
+// machine disturbs both alike.
 // Run under a display, for example:  xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Archery.DesktopBench
 // Options: --frames N (default 600), --rounds N (default 3).
 
 int frames = 600, rounds = 3;
 bool child = false;
+string data = Path.Combine(Path.GetTempPath(), "archery-bench-" + Environment.ProcessId);
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--bare-child") child = true;
+    else if (args[i] == "--data-dir" && i + 1 < args.Length) data = args[++i];
     else { Console.Error.WriteLine("usage: Archery.DesktopBench [--frames N] [--rounds N]"); return 2; }
 }
-if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Console.Error.WriteLine("needs a display (DISPLAY is not set)"); return 1; }
+if (!DisplayCheck.CanOpenWindow(out var problem)) { Console.Error.WriteLine(problem); return 1; }
 if (child)
 {
-    Console.WriteLine(FormattableString.Invariant($"fps: {BareLoop.Run(frames):0.0}"));
+    Console.WriteLine(FormattableString.Invariant($"fps: {BareLoop.Run(frames, data):0.0}"));
     return 0;
 }
 
 var desktopRuns = new List<double>();
 var bareRuns = new List<double>();
 string dir = AppContext.BaseDirectory;
-string data = Path.Combine(Path.GetTempPath(), "archery-bench-" + Environment.ProcessId);
 for (int r = 0; r < rounds; r++)
 {
     desktopRuns.Add(RunChild(Path.Combine(dir, "Archery.Desktop.dll"), "--stage", "1", "--uncapped", "--fps-report", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data));
-    bareRuns.Add(RunChild(Path.Combine(dir, "Archery.DesktopBench.dll"), "--bare-child", "--frames", frames.ToString(CultureInfo.InvariantCulture)));
+    bareRuns.Add(RunChild(Path.Combine(dir, "Archery.DesktopBench.dll"), "--bare-child", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data));
     Console.WriteLine(FormattableString.Invariant($"round {r + 1}: desktop {desktopRuns[^1]:0.0} fps, bare {bareRuns[^1]:0.0} fps"));
 }
 try { Directory.Delete(data, true); } catch (IOException) { }
 double desktop = Median(desktopRuns), bare = Median(bareRuns);
 Console.WriteLine(FormattableString.Invariant($"desktop program (engine + renderer + UI): {desktop:0.0} fps (median of {rounds})"));
-Console.WriteLine(FormattableString.Invariant($"bare raylib loop (same meshes):          {bare:0.0} fps (median of {rounds})"));
+Console.WriteLine(FormattableString.Invariant($"bare raylib loop (same meshes and views): {bare:0.0} fps (median of {rounds})"));
 if (bare > 0) Console.WriteLine(FormattableString.Invariant($"ratio: {desktop / bare * 100:0.0} % of the bare loop"));
 return 0;
 
@@ -70,112 +68,53 @@ static double RunChild(string dll, params string[] args)
     return 0;
 }
 
-/// <summary>Stage 1's meshes and views drawn straight with raylib.</summary>
-internal static unsafe class BareLoop
+/// <summary>
+/// Stage 1 drawn by the desktop renderer from a snapshot — its meshes, views and look taken once from
+/// the stage built without a window, as the program collects them — in a plain raylib loop: no engine
+/// frame, no interface.
+/// </summary>
+internal static class BareLoop
 {
-    public static double Run(int frames)
+    public static double Run(int frames, string dataDir)
     {
-        // The scene's geometry, taken once from stage 1 built without a window, as the program collects it.
-        var items = new List<(MeshKind Kind, Matrix4x4 World, EColor Colour)>();
-        var views = new List<(Vector3 Pos, Vector3 Target, float Fov, ViewportRect Rect)>();
-        var data = Path.Combine(Path.GetTempPath(), "archery-bench-bare-" + Environment.ProcessId);
-        try
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight, "Archery bare loop");
+        Raylib.SetTargetFPS(0);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+
+        var list = new DrawList();
+        var views = new List<SceneView>();
+        SceneLook look;
+        using (var host = new HeadlessHost(new EngineOptions { DataDir = dataDir }) { ScreenWidth = w, ScreenHeight = h })
         {
-            using var host = new HeadlessHost(new EngineOptions { DataDir = data });
             GameScenes.Register(host.Engine, StageTable.LoadDefault());
             host.Engine.Scenes.LoadNow(1);
             host.Step(30);
             var queue = new RenderQueue();
             queue.Collect(host.Engine);
-            foreach (var r in queue.Opaque) items.Add((r.mesh, r.localToWorldMatrix, r.color));
-            foreach (var r in queue.Transparent) items.Add((r.mesh, r.localToWorldMatrix, r.color));
-            foreach (var c in queue.Cameras)
-                views.Add((c.Transform.Position, c.Transform.Position + c.Transform.Forward, c.fieldOfView, c.rect));
-        }
-        finally
-        {
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            list.Fill(queue);
+            look = SceneLook.From(queue.Settings, queue.Sun);
+            foreach (var cam in queue.Cameras)
+                if (SceneView.TryFrom(cam, w, h, rw / (float)w, rh / (float)h, out var view)) views.Add(view);
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(1280, 720, "Archery bare loop");
-        Raylib.SetTargetFPS(0);
-        var shaderDir = Path.Combine(AppContext.BaseDirectory, "shaders");
-        var lit = Raylib.LoadShader(Path.Combine(shaderDir, "lit.vs"), Path.Combine(shaderDir, "lit.fs"));
-        var sky = Raylib.LoadShader(Path.Combine(shaderDir, "sky.vs"), Path.Combine(shaderDir, "sky.fs"));
-        var litMat = Raylib.LoadMaterialDefault(); litMat.Shader = lit;
-        var skyMat = Raylib.LoadMaterialDefault(); skyMat.Shader = sky;
-        var meshes = new Dictionary<MeshKind, Mesh>();
-        foreach (var k in Enum.GetValues<MeshKind>()) meshes[k] = Upload(MeshBuilder.Build(k));
-        void Set3(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
-        Set3(lit, "lightDir", Vector3.Normalize(new Vector3(0.3f, -0.77f, 0.56f)));
-        Set3(lit, "lightColor", new Vector3(1f, 0.96f, 0.9f));
-        Set3(lit, "ambientColor", new Vector3(0.44f, 0.48f, 0.56f));
-        Set3(lit, "fogColor", new Vector3(0.77f, 0.86f, 0.95f));
-        Set3(lit, "fogParams", new Vector3(60, 450, 1));
-        Set3(sky, "topColor", new Vector3(0.24f, 0.48f, 0.83f));
-        Set3(sky, "horizonColor", new Vector3(0.77f, 0.86f, 0.95f));
-        Set3(sky, "groundColor", new Vector3(0.46f, 0.5f, 0.41f));
-        Set3(sky, "cloudColor", Vector3.One);
-        Set3(sky, "sunDir", Vector3.Normalize(new Vector3(-0.3f, 0.77f, -0.56f)));
-        Set3(sky, "sunColor", Vector3.One);
-        var puffs = new Vector4[Sky.MaxPuffs];
-        int n = Sky.LayoutClouds(7, 8, puffs);
-        Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, "cloudCount"), n, ShaderUniformDataType.Int);
-        fixed (Vector4* p = puffs) Raylib.SetShaderValueV(sky, Raylib.GetShaderLocation(sky, "clouds"), p, ShaderUniformDataType.Vec4, n);
-        int locView = Raylib.GetShaderLocation(lit, "viewPos");
-
+        var renderer = new SceneRenderer(Path.Combine(AppContext.BaseDirectory, "shaders"));
         var clock = new Stopwatch();
         const int warmUp = 30;
         for (int f = 0; f < frames + warmUp && !Raylib.WindowShouldClose(); f++)
         {
             if (f == warmUp) clock.Start();
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
-            foreach (var v in views)
-            {
-                int x = (int)(v.Rect.x * w), y = (int)(v.Rect.y * h), vw = (int)(v.Rect.width * w), vh = (int)(v.Rect.height * h);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.Viewport(x, y, vw, vh);
-                Rlgl.Scissor(x, y, vw, vh);
-                Rlgl.EnableScissorTest();
-                Raylib.ClearBackground(new RColor(196, 220, 242, 255));
-                var cam = new Camera3D(v.Pos, v.Target, Vector3.UnitY, v.Fov, CameraProjection.Perspective);
-                Raylib.BeginMode3D(cam);
-                Rlgl.DisableDepthTest(); Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
-                Raylib.DrawMesh(meshes[MeshKind.Sphere], skyMat, Matrix4x4.Transpose(Matrix4x4.CreateScale(1000f) * Matrix4x4.CreateTranslation(v.Pos)));
-                Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthMask(); Rlgl.EnableDepthTest();
-                Raylib.SetShaderValue(lit, locView, v.Pos, ShaderUniformDataType.Vec3);
-                foreach (var it in items)
-                {
-                    litMat.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(it.Colour.r, it.Colour.g, it.Colour.b, it.Colour.a);
-                    Raylib.DrawMesh(meshes[it.Kind], litMat, Matrix4x4.Transpose(it.World));
-                }
-                Raylib.EndMode3D();
-                Rlgl.DisableScissorTest();
-            }
+            renderer.BeginScene(look);
+            foreach (var view in views) renderer.DrawView(view, look, list);
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.EndDrawing();
         }
         double fps = frames / clock.Elapsed.TotalSeconds;
+        renderer.Dispose(); // while the window, and so the GL context, is still open
         Raylib.CloseWindow();
         return fps;
-    }
-
-    private static Mesh Upload(MeshData data)
-    {
-        var mesh = new Mesh(data.VertexCount, data.TriangleCount);
-        mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocIndices();
-        var v = mesh.VerticesAs<float>(); var nn = mesh.NormalsAs<float>();
-        for (int i = 0; i < data.VertexCount; i++)
-        {
-            v[3 * i] = data.Positions[i].X; v[3 * i + 1] = data.Positions[i].Y; v[3 * i + 2] = data.Positions[i].Z;
-            nn[3 * i] = data.Normals[i].X; nn[3 * i + 1] = data.Normals[i].Y; nn[3 * i + 2] = data.Normals[i].Z;
-        }
-        mesh.TexCoordsAs<float>().Clear();
-        data.Indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
     }
 }
