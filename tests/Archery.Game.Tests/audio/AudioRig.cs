@@ -10,8 +10,8 @@ internal static class AudioRig
     public static AudioManagerScript Manager(GameEngine e) => e.Find("AudioManager")!.GetComponent<AudioManagerScript>()!;
 
     /// <summary>Writes the sound file as the menu's toggles would have saved it.</summary>
-    public static void SaveSound(string dir, bool sound, bool music) =>
-        File.WriteAllBytes(Path.Combine(dir, "sound.sav"), PlayerDataFile.Encode(new PlayerData { isSoundOn = sound, isMusicOn = music }));
+    public static void SaveSound(GameRig rig, bool sound, bool music) =>
+        rig.WriteSave(SaveFiles.Sound, new PlayerData { isSoundOn = sound, isMusicOn = music });
 
     /// <summary>The game's clips with a short, quiet music track in place of the long one.</summary>
     public static SoundBank WithMusic(GameEngine e, float seconds)

@@ -8,18 +8,14 @@ namespace Archery.Game.Tests.Audio;
 /// A scene like the menu's settings corner: the save component, the audio manager and the sound and
 /// music toggles (two of each, as the menu shows them on two panels).
 /// </summary>
-internal sealed class SettingsScene : IDisposable
+internal sealed class SettingsScene : GameRig
 {
-    public readonly string Dir = Path.Combine(Path.GetTempPath(), "archery-audio-" + Guid.NewGuid().ToString("N"));
-    public readonly HeadlessHost Host;
     public readonly List<UiToggle> Sound = new(), Music = new();
 
-    public SettingsScene(bool loadSaveInstand, bool withToggles, Action<string>? seed = null)
+    public SettingsScene(bool loadSaveInstand, bool withToggles, Action<SettingsScene>? seed = null) : base("audio")
     {
-        Directory.CreateDirectory(Dir);
-        seed?.Invoke(Dir);
-        Host = new HeadlessHost(new EngineOptions { DataDir = Dir });
-        Host.Engine.Scenes.Register(1, "settings", e =>
+        seed?.Invoke(this);
+        Engine.Scenes.Register(1, "settings", e =>
         {
             new GameObject(e, "gameData").AddComponent<saveData>();
             AudioSetup.Add(e, loadSaveInstand);
@@ -38,19 +34,12 @@ internal sealed class SettingsScene : IDisposable
                 Music.Add(mt);
             }
         });
-        Host.Engine.Scenes.LoadNow(1);
+        Engine.Scenes.LoadNow(1);
         Host.Step();
     }
 
-    public GameEngine Engine => Host.Engine;
     public saveData Save => Engine.Find("gameData")!.GetComponent<saveData>()!;
     public RecordingAudioOutput Output => AudioRig.Output(Engine);
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
 }
 
 public class SoundSettingsTests
@@ -79,7 +68,7 @@ public class SoundSettingsTests
     [InlineData(false, false)]
     public void Toggles_mirror_the_saved_settings_within_a_frame(bool sound, bool music)
     {
-        using var s = new SettingsScene(loadSaveInstand: false, withToggles: true, seed: dir => AudioRig.SaveSound(dir, !sound, !music));
+        using var s = new SettingsScene(loadSaveInstand: false, withToggles: true, seed: r => AudioRig.SaveSound(r, !sound, !music));
         Assert.All(s.Sound, t => Assert.Equal(!sound, t.isOn));
         Assert.All(s.Music, t => Assert.Equal(!music, t.isOn));
 
@@ -96,7 +85,7 @@ public class SoundSettingsTests
         Assert.True(s.Sound[0].isOn);
         s.Host.Click(s.Engine.Ui.ScreenCentreOf(s.Sound[0].GameObject));
         Assert.True(s.Sound[0].isOn);
-        Assert.False(File.Exists(Path.Combine(s.Dir, "sound.sav")));
+        Assert.False(File.Exists(s.SavePath(SaveFiles.Sound)));
     }
 
     [Fact]

@@ -17,9 +17,9 @@ public class StageSoundTests
     [InlineData(Saved.BothOff, false, false)]
     public void Sound_setting_rules_the_clips_and_music_setting_rules_the_music_and_the_can_sound(Saved saved, bool effects, bool music)
     {
-        using var s = new StageHarness(StageHarness.Straight(), seed: dir =>
+        using var s = new StageHarness(StageHarness.Straight(), seed: r =>
         {
-            if (saved != Saved.Nothing) AudioRig.SaveSound(dir, saved is Saved.BothOn or Saved.MusicOff, saved is Saved.BothOn or Saved.SoundOff);
+            if (saved != Saved.Nothing) AudioRig.SaveSound(r, saved is Saved.BothOn or Saved.MusicOff, saved is Saved.BothOn or Saved.SoundOff);
         });
         var output = AudioRig.Output(s.Engine);
         s.Shoot();

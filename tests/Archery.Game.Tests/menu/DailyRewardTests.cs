@@ -9,8 +9,8 @@ public class DailyRewardTests
     public void First_run_grants_the_starting_money_and_starts_the_cycle_today()
     {
         using var m = new MenuHarness(dayOfYear: 100);
-        Assert.Equal(100, m.Read(SaveFiles.StartTime).FirstStartTime);
-        Assert.Equal(500, m.Read(SaveFiles.Money).moneyRat);
+        Assert.Equal(100, m.ReadSave(SaveFiles.StartTime).FirstStartTime);
+        Assert.Equal(500, m.ReadSave(SaveFiles.Money).moneyRat);
         Assert.Equal(0, m.Menu.passingDay);
         Assert.Equal("500", m.Text("MoneyText"));
         Assert.Equal("claimable,locked,locked,locked,locked,locked,locked", m.DayForms());
@@ -21,8 +21,8 @@ public class DailyRewardTests
     public void A_lost_start_day_restarts_the_cycle_without_wiping_the_money()
     {
         using var m = new MenuHarness(dayOfYear: 40, seed: h => h.SeedMoney(2300));
-        Assert.Equal(40, m.Read(SaveFiles.StartTime).FirstStartTime);
-        Assert.Equal(2300, m.Read(SaveFiles.Money).moneyRat);
+        Assert.Equal(40, m.ReadSave(SaveFiles.StartTime).FirstStartTime);
+        Assert.Equal(2300, m.ReadSave(SaveFiles.Money).moneyRat);
         Assert.Equal("2300", m.Text("MoneyText"));
     }
 
@@ -48,8 +48,8 @@ public class DailyRewardTests
         });
         Assert.Equal(passing, m.Menu.passingDay);
         Assert.Equal(forms, m.DayForms());
-        Assert.Equal(start, m.Read(SaveFiles.StartTime).FirstStartTime);
-        Assert.Equal(700, m.Read(SaveFiles.Money).moneyRat);
+        Assert.Equal(start, m.ReadSave(SaveFiles.StartTime).FirstStartTime);
+        Assert.Equal(700, m.ReadSave(SaveFiles.Money).moneyRat);
     }
 
     [Fact]
@@ -66,12 +66,12 @@ public class DailyRewardTests
             Assert.Equal("taken", m.DayForm(day));
         }
         Assert.Equal(new[] { 1, 1, 1, 1, 1, 1, 1 }, m.Flags());
-        Assert.Equal(500 + MenuRewardPanelPayments(7), m.Read(SaveFiles.Money).moneyRat);
+        Assert.Equal(500 + MenuRewardPanelPayments(7), m.ReadSave(SaveFiles.Money).moneyRat);
 
         // A week after the start the cycle starts over: today is its first day and every flag is cleared.
         m.Clock.AdvanceDays(1);
         m.Visit();
-        Assert.Equal(207, m.Read(SaveFiles.StartTime).FirstStartTime);
+        Assert.Equal(207, m.ReadSave(SaveFiles.StartTime).FirstStartTime);
         Assert.Equal(new int[7], m.Flags());
         Assert.Contains("claimable", m.DayForms());
         // From the next visit on, the new cycle counts from its own start.
@@ -86,7 +86,7 @@ public class DailyRewardTests
     public void After_the_turn_of_the_year_the_cycle_starts_over_and_no_day_stays_locked(int year, int start, int today)
     {
         using var m = new MenuHarness(dayOfYear: start, year: year);
-        Assert.Equal(start, m.Read(SaveFiles.StartTime).FirstStartTime);
+        Assert.Equal(start, m.ReadSave(SaveFiles.StartTime).FirstStartTime);
         m.OpenReward();
         m.Click("Day1/Claimable/Claim");
 
@@ -96,7 +96,7 @@ public class DailyRewardTests
         // This visit still counts from the old start day (a negative count): every day waits.
         Assert.True(m.Menu.passingDay < 0);
         Assert.Equal("locked,locked,locked,locked,locked,locked,locked", m.DayForms());
-        Assert.Equal(today, m.Read(SaveFiles.StartTime).FirstStartTime);
+        Assert.Equal(today, m.ReadSave(SaveFiles.StartTime).FirstStartTime);
         Assert.Equal(new int[7], m.Flags());
 
         m.Visit();
@@ -135,7 +135,7 @@ public class DailyRewardTests
         m.Click("Day5/Claimable/Claim");
         Assert.Equal(new[] { 1, 1, 1, 1, 1, 0, 0 }, m.Flags());
         int paid = MenuRewardPayment(3) + MenuRewardPayment(4) + MenuRewardPayment(5);
-        Assert.Equal(400 + paid, m.Read(SaveFiles.Money).moneyRat);
+        Assert.Equal(400 + paid, m.ReadSave(SaveFiles.Money).moneyRat);
         Assert.Equal("taken,taken,taken,taken,taken,claimable,locked", m.DayForms());
 
         // A claim outside the week writes the flags back as they were.
@@ -154,7 +154,7 @@ public class DailyRewardTests
         m.OpenReward();
         Assert.Equal("500", m.Text("RewardMoneyText"));
         m.Click("Day1/Claimable/Claim");
-        Assert.Equal(550, m.Read(SaveFiles.Money).moneyRat);
+        Assert.Equal(550, m.ReadSave(SaveFiles.Money).moneyRat);
         var seen = new List<int>();
         for (int i = 0; i < 30; i++)
         {

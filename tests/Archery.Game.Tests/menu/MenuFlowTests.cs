@@ -128,14 +128,12 @@ public class MenuFlowTests
         m.Host.Step(5);
     }
 
-    private static void ServerSays(MenuHarness m, string json) =>
-        File.WriteAllText(Path.Combine(m.Dir, Platform.Settings(m.Engine).RemoteConfigFileName), json);
 
     [Fact]
     public void The_update_prompt_shows_from_the_visit_after_the_one_that_copied_the_switch()
     {
         using var m = new MenuHarness(open: false);
-        ServerSays(m, """{ "update_on_off": true }""");
+        m.WriteRemote("""{ "update_on_off": true }""");
         // The visit that fetches still copies the old value.
         VisitWithRemoteRead(m);
         Assert.Equal(PrefKeys.Off, m.Engine.Prefs.GetInt(PrefKeys.UpdateIs));
@@ -157,7 +155,7 @@ public class MenuFlowTests
         using var m = new MenuHarness(open: false);
         var urls = new RecordingUrls();
         m.Engine.SetService<IUrlOpener>(urls);
-        ServerSays(m, """{ "update_on_off": true, "update_url_link": "https://example.org/update" }""");
+        m.WriteRemote("""{ "update_on_off": true, "update_url_link": "https://example.org/update" }""");
         VisitWithRemoteRead(m);
         VisitWithRemoteRead(m);
         m.Visit();
@@ -182,13 +180,13 @@ public class MenuFlowTests
 
         m.Click("SoundToggle");
         m.Host.Step();
-        var d = m.Read(SaveFiles.Sound);
+        var d = m.ReadSave(SaveFiles.Sound);
         Assert.Equal((false, false), (d.isSoundOn, d.isMusicOn));
         Assert.False(m.Obj("SoundToggle").GetComponent<UiToggle>()!.isOn);
 
         m.Click("MusicToggle");
         m.Host.Step();
-        d = m.Read(SaveFiles.Sound);
+        d = m.ReadSave(SaveFiles.Sound);
         Assert.Equal((false, true), (d.isSoundOn, d.isMusicOn));
         Assert.True(m.Obj("MusicToggle").GetComponent<UiToggle>()!.isOn);
     }

@@ -8,19 +8,13 @@ namespace Archery.Game.Tests.Menu;
 /// The real menu scene on the headless host, in its own data folder, with a date the test sets.
 /// Stages 1–3 are built (straight ring stages), the rest of the hundred are not.
 /// </summary>
-internal sealed class MenuHarness : IDisposable
+internal sealed class MenuHarness : GameRig
 {
-    public readonly string Dir = Path.Combine(Path.GetTempPath(), "archery-menu-" + Guid.NewGuid().ToString("N"));
-    public readonly HeadlessHost Host;
     public readonly FixedClock Clock;
-    public GameEngine Engine => Host.Engine;
 
-    public MenuHarness(int dayOfYear = 100, int year = 2026, Action<MenuHarness>? seed = null, bool open = true)
+    public MenuHarness(int dayOfYear = 100, int year = 2026, Action<MenuHarness>? seed = null, bool open = true) : base("menu")
     {
-        Directory.CreateDirectory(Dir);
         Clock = new FixedClock(dayOfYear, year);
-        Host = new HeadlessHost(new EngineOptions { DataDir = Dir, Seed = 1 });
-        Host.Engine.RethrowComponentErrors = true; // a failing component fails the test, not just the log
         Engine.SetService<IClock>(Clock);
         GameScenes.Register(Engine, new StageTable(new[]
         {
@@ -44,28 +38,18 @@ internal sealed class MenuHarness : IDisposable
 
     // ---- save files ---------------------------------------------------------------------------
 
-    public string SavePath(string name) => SaveFiles.PathIn(Dir, name);
-
-    public void Write(string name, PlayerData record) => File.WriteAllBytes(SavePath(name), PlayerDataFile.Encode(record));
-
-    public PlayerData Read(string name)
-    {
-        Assert.True(PlayerDataFile.TryReadFile(SavePath(name), out var d, out var err), name + ": " + err);
-        return d!;
-    }
-
-    public void SeedFurthest(int scene) => Write(SaveFiles.Scene, new PlayerData { sceneRat = scene });
-    public void SeedStage(int scene, int score, int medal) => Write(SaveFiles.Stage(scene), new PlayerData { scoreRat = score, medalRat = medal });
-    public void SeedMoney(int money) => Write(SaveFiles.Money, new PlayerData { moneyRat = money });
-    public void SeedStart(int day) => Write(SaveFiles.StartTime, new PlayerData { FirstStartTime = day });
-    public void SeedSession(int session, int points) => Write(SaveFiles.Session(session), new PlayerData { sessionPoint = points });
+    public void SeedFurthest(int scene) => WriteSave(SaveFiles.Scene, new PlayerData { sceneRat = scene });
+    public void SeedStage(int scene, int score, int medal) => WriteSave(SaveFiles.Stage(scene), new PlayerData { scoreRat = score, medalRat = medal });
+    public void SeedMoney(int money) => WriteSave(SaveFiles.Money, new PlayerData { moneyRat = money });
+    public void SeedStart(int day) => WriteSave(SaveFiles.StartTime, new PlayerData { FirstStartTime = day });
+    public void SeedSession(int session, int points) => WriteSave(SaveFiles.Session(session), new PlayerData { sessionPoint = points });
 
     public void SeedFlags(params int[] flags) =>
-        Write(SaveFiles.Reward, new PlayerData { dayRe1 = flags[0], dayRe2 = flags[1], dayRe3 = flags[2], dayRe4 = flags[3], dayRe5 = flags[4], dayRe6 = flags[5], dayRe7 = flags[6] });
+        WriteSave(SaveFiles.Reward, new PlayerData { dayRe1 = flags[0], dayRe2 = flags[1], dayRe3 = flags[2], dayRe4 = flags[3], dayRe5 = flags[4], dayRe6 = flags[5], dayRe7 = flags[6] });
 
     public int[] Flags()
     {
-        var d = Read(SaveFiles.Reward);
+        var d = ReadSave(SaveFiles.Reward);
         return new[] { d.dayRe1, d.dayRe2, d.dayRe3, d.dayRe4, d.dayRe5, d.dayRe6, d.dayRe7 };
     }
 
@@ -138,10 +122,4 @@ internal sealed class MenuHarness : IDisposable
     }
 
     public string DayForms() => string.Join(",", Enumerable.Range(1, 7).Select(DayForm));
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
 }

@@ -86,8 +86,8 @@ public class StageListTests
             h.SeedStage(2, 80, 2);
             h.SeedStage(41, 33, 3);
         });
-        Assert.Equal(200, m.Read(SaveFiles.Session(1)).sessionPoint);
-        Assert.Equal(33, m.Read(SaveFiles.Session(2)).sessionPoint);
+        Assert.Equal(200, m.ReadSave(SaveFiles.Session(1)).sessionPoint);
+        Assert.Equal(33, m.ReadSave(SaveFiles.Session(2)).sessionPoint);
         Assert.False(File.Exists(m.SavePath(SaveFiles.Session(3))));
         Assert.Equal("200", m.Text("Session1/pointSession1"));
         Assert.Equal("33", m.Text("Session2/pointSession2"));
@@ -105,7 +105,7 @@ public class StageListTests
             h.SeedStage(1, 120, 1);
             h.SeedStage(2, 80, 2);
         });
-        Assert.Equal(200, m.Read(SaveFiles.Session(1)).sessionPoint);
+        Assert.Equal(200, m.ReadSave(SaveFiles.Session(1)).sessionPoint);
 
         // A replay of stage 2 saved a lower score; the total stays where it was, on file and on screen.
         m.SeedStage(2, 30, 3);
@@ -114,7 +114,7 @@ public class StageListTests
         m.Engine.Prefs.SetInt(PrefKeys.SesPoint(1), 0);
         m.Visit();
         m.Visit();
-        Assert.Equal(200, m.Read(SaveFiles.Session(1)).sessionPoint);
+        Assert.Equal(200, m.ReadSave(SaveFiles.Session(1)).sessionPoint);
         Assert.Equal(before, File.GetLastWriteTimeUtc(m.SavePath(SaveFiles.Session(1))));
         Assert.Equal("200", m.Text("Session1/pointSession1"));
         Assert.Equal("30", m.Text("Stage2/Unlock/Points/ScoreStrip/PointText"));
@@ -122,7 +122,7 @@ public class StageListTests
         // A better replay passes the saved total and is saved at once.
         m.SeedStage(2, 95, 1);
         m.Visit();
-        Assert.Equal(215, m.Read(SaveFiles.Session(1)).sessionPoint);
+        Assert.Equal(215, m.ReadSave(SaveFiles.Session(1)).sessionPoint);
         Assert.Equal("215", m.Text("Session1/pointSession1"));
     }
 

@@ -85,20 +85,20 @@ public class SaveDamageTests
 
         using var rig = new SaveRig();
         rig.Prefs.SetInt("money", Previous);
-        rig.WriteFile("/money.sav", bytes);
+        rig.WriteFile(SaveFiles.Money, bytes);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         rig.Save.loadMoney();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(Previous, rig.Prefs.GetInt("money"));
-        Assert.Equal(1, rig.LogLinesNaming("/money.sav"));
+        Assert.Equal(1, rig.LogLinesNaming(SaveFiles.Money));
         Assert.True(allocated < 1 << 20, $"a damaged load allocated {allocated} bytes");
 
         // Loaded again (as the sound file is, every frame) it is not reported again.
         rig.Save.loadMoney();
         rig.Save.loadMoney();
-        Assert.Equal(1, rig.LogLinesNaming("/money.sav"));
+        Assert.Equal(1, rig.LogLinesNaming(SaveFiles.Money));
         Assert.Equal(Previous, rig.Prefs.GetInt("money"));
     }
 
@@ -107,19 +107,19 @@ public class SaveDamageTests
     {
         using var rig = new SaveRig();
         rig.Save.saveSound(false, true);
-        var whole = rig.ReadFile("/sound.sav");
+        var whole = rig.ReadFile(SaveFiles.Sound);
         rig.Prefs.SetInt("soundOnOff", 7);
         rig.Prefs.SetInt("musicOnOff", 8);
 
         for (int length = 0; length < whole.Length; length++)
         {
-            rig.WriteFile("/sound.sav", whole.AsSpan(0, length));
+            rig.WriteFile(SaveFiles.Sound, whole.AsSpan(0, length));
             rig.Save.loadSound();
             Assert.True((7, 8) == (rig.Prefs.GetInt("soundOnOff"), rig.Prefs.GetInt("musicOnOff")), $"truncated at {length}");
         }
-        Assert.Equal(whole.Length, rig.LogLinesNaming("/sound.sav"));
+        Assert.Equal(whole.Length, rig.LogLinesNaming(SaveFiles.Sound));
 
-        rig.WriteFile("/sound.sav", whole);
+        rig.WriteFile(SaveFiles.Sound, whole);
         rig.Save.loadSound();
         Assert.Equal((2, 1), (rig.Prefs.GetInt("soundOnOff"), rig.Prefs.GetInt("musicOnOff")));
     }
@@ -131,11 +131,11 @@ public class SaveDamageTests
         rig.Save.saveScene(12);
         rig.Prefs.SetInt("saveScene", Previous);
 
-        using (new FileStream(rig.PathOf("/scene.sav"), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        using (new FileStream(rig.SavePath(SaveFiles.Scene), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
             rig.Save.loadScene();
             Assert.Equal(Previous, rig.Prefs.GetInt("saveScene"));
-            Assert.Equal(1, rig.LogLinesNaming("/scene.sav"));
+            Assert.Equal(1, rig.LogLinesNaming(SaveFiles.Scene));
         }
     }
 
@@ -143,7 +143,7 @@ public class SaveDamageTests
     public void A_directory_in_place_of_a_save_loads_as_missing_and_a_write_to_it_is_logged()
     {
         using var rig = new SaveRig();
-        Directory.CreateDirectory(rig.PathOf("/highscore.sav"));
+        Directory.CreateDirectory(rig.SavePath(SaveFiles.HighScore));
         rig.Prefs.SetInt("highScore", Previous);
 
         rig.Save.loadHighscore();
@@ -151,7 +151,7 @@ public class SaveDamageTests
         rig.Save.loadHighscore();
 
         Assert.Equal(Previous, rig.Prefs.GetInt("highScore"));
-        Assert.Equal(1, rig.LogLinesNaming("/highscore.sav"));
+        Assert.Equal(1, rig.LogLinesNaming(SaveFiles.HighScore));
     }
 
     [Fact]

@@ -86,20 +86,17 @@ public class SaveLoadTableTests
     {
         using (var rig = new SaveRig())
         {
-            var dir = rig.Dir;
             rig.Save.saveGameData(40, 88, 2);
             rig.Save.saveSound(false, false);
             // A fresh engine on the same folder stands for the next run of the game.
-            using var next = new Archery.Engine.HeadlessHost(new Archery.Engine.EngineOptions { DataDir = dir });
-            next.Engine.Scenes.Register(1, "t", e => new Archery.Engine.GameObject(e, "gameData").AddComponent<saveData>());
-            next.Engine.Scenes.LoadNow(1);
-            var save = next.Engine.Find("gameData")!.GetComponent<saveData>()!;
+            using var next = new SaveRig(rig.Dir);
+            var save = next.Save;
 
             save.loadGameData(40);
             save.loadSound();
 
-            Assert.Equal((88, 2, 2, 2), (next.Engine.Prefs.GetInt("scoreScene40"), next.Engine.Prefs.GetInt("medalScene40"),
-                next.Engine.Prefs.GetInt("soundOnOff"), next.Engine.Prefs.GetInt("musicOnOff")));
+            Assert.Equal((88, 2, 2, 2), (next.Prefs.GetInt("scoreScene40"), next.Prefs.GetInt("medalScene40"),
+                next.Prefs.GetInt("soundOnOff"), next.Prefs.GetInt("musicOnOff")));
         }
     }
 }

@@ -3,43 +3,30 @@ using Archery.Game;
 
 namespace Archery.Game.Tests.Persistence;
 
-/// <summary>A headless engine in its own data folder with a scene holding "gameData" and its save component.</summary>
-internal sealed class SaveRig : IDisposable
+/// <summary>A headless engine in its own data folder (or a given one, kept) with a scene holding "gameData" and its save component.</summary>
+internal sealed class SaveRig : GameRig
 {
-    public string Dir { get; }
-    public HeadlessHost Host { get; }
     public saveData Save { get; }
 
-    public SaveRig()
+    public SaveRig(string? dir = null) : base("save", dir)
     {
-        Dir = Path.Combine(Path.GetTempPath(), "archery-save-tests", Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(new EngineOptions { DataDir = Dir });
-        Host.Engine.Scenes.Register(1, "t", e =>
+        Engine.Scenes.Register(1, "t", e =>
         {
             var go = new GameObject(e, "gameData");
             go.AddComponent<saveData>();
         });
-        Host.Engine.Scenes.LoadNow(1);
-        Save = Host.Engine.Find("gameData")!.GetComponent<saveData>()!;
+        Engine.Scenes.LoadNow(1);
+        Save = Engine.Find("gameData")!.GetComponent<saveData>()!;
     }
 
-    public IPreferenceStore Prefs => Host.Engine.Prefs;
-    public Log Log => Host.Engine.Log;
+    public IPreferenceStore Prefs => Engine.Prefs;
 
-    public string PathOf(string fileName) => Path.Combine(Dir, fileName.TrimStart('/'));
+    public byte[] ReadFile(string fileName) => File.ReadAllBytes(SavePath(fileName));
 
-    public byte[] ReadFile(string fileName) => File.ReadAllBytes(PathOf(fileName));
-
-    public void WriteFile(string fileName, ReadOnlySpan<byte> bytes) => File.WriteAllBytes(PathOf(fileName), bytes.ToArray());
+    public void WriteFile(string fileName, ReadOnlySpan<byte> bytes) => File.WriteAllBytes(SavePath(fileName), bytes.ToArray());
 
     /// <summary>Lines of the log that name the file.</summary>
-    public int LogLinesNaming(string fileName) => Log.Count(PathOf(fileName));
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public int LogLinesNaming(string fileName) => Log.Count(SavePath(fileName));
 }
 
 /// <summary>Passes every call to the engine's store and remembers the integer writes in order.</summary>

@@ -13,7 +13,7 @@ public class SaveWriteAndCacheTests
         rig.Save.beforeReplace = path =>
         {
             // At the worst moment the new record is complete beside the old one, which is untouched.
-            Assert.Equal(rig.PathOf("/money.sav"), path);
+            Assert.Equal(rig.SavePath(SaveFiles.Money), path);
             var temp = Assert.Single(Directory.GetFiles(rig.Dir, "*.tmp"));
             Assert.Equal(rig.Dir, Path.GetDirectoryName(temp));
             Assert.True(PlayerDataFile.TryDecode(File.ReadAllBytes(temp), out var pending, out _));
@@ -30,7 +30,7 @@ public class SaveWriteAndCacheTests
         rig.Save.loadMoney();
         Assert.Equal(500, rig.Prefs.GetInt("money"));
         Assert.Empty(Directory.GetFiles(rig.Dir, "*.tmp"));
-        Assert.Equal(1, rig.LogLinesNaming("/money.sav"));
+        Assert.Equal(1, rig.LogLinesNaming(SaveFiles.Money));
 
         rig.Save.beforeReplace = null;
         rig.Save.saveMoney(900);
@@ -48,7 +48,7 @@ public class SaveWriteAndCacheTests
         {
             bool sound = i % 2 == 0;
             rig.Save.saveSound(sound, !sound);
-            File.SetLastWriteTimeUtc(rig.PathOf("/sound.sav"), pinned);
+            File.SetLastWriteTimeUtc(rig.SavePath(SaveFiles.Sound), pinned);
             rig.Save.loadSound();
             Assert.Equal((sound ? 1 : 2, sound ? 2 : 1), (rig.Prefs.GetInt("soundOnOff"), rig.Prefs.GetInt("musicOnOff")));
         }
@@ -61,7 +61,7 @@ public class SaveWriteAndCacheTests
         rig.Save.saveSound(true, true);
         rig.Save.loadSound();
 
-        var path = rig.PathOf("/sound.sav");
+        var path = rig.SavePath(SaveFiles.Sound);
         File.WriteAllBytes(path, PlayerDataFile.Encode(new PlayerData { isSoundOn = false, isMusicOn = true }));
         File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
         rig.Save.loadSound();

@@ -55,14 +55,13 @@ public class GameServicesTests
         var dir = Path.Combine(Path.GetTempPath(), "archery-lb-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var r = new ServiceRig(seed: d => CopyInto(d, dir)))
+            using (var r = new ServiceRig(dir: dir))
             {
                 r.PlayServices.SignIn();
                 r.Host.StepSeconds(0.3f);
                 foreach (var score in reports) { r.PlayServices.AddLdbScore(score); r.Host.StepSeconds(0.2f); }
-                foreach (var f in Directory.GetFiles(r.Dir, "*.json")) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)), true);
             }
-            using var again = new ServiceRig(seed: d => CopyInto(dir, d));
+            using var again = new ServiceRig(dir: dir);
             again.PlayServices.SignIn();
             again.Host.StepSeconds(0.3f);
             var mine = again.GameServices.Standings(Platform.Settings(again.Engine).LeaderboardId).Single(row => row.IsPlayer);
@@ -72,13 +71,6 @@ public class GameServicesTests
         finally { Directory.Delete(dir, true); }
     }
 
-    private static void CopyInto(string from, string to)
-    {
-        Directory.CreateDirectory(from);
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
-    }
-
     [Fact]
     public void A_score_reported_while_signed_out_is_not_kept()
     {
@@ -86,7 +78,7 @@ public class GameServicesTests
         r.PlayServices.AddLdbScore(500);
         r.Host.StepSeconds(0.3f);
         Assert.DoesNotContain(r.GameServices.Standings(Platform.Settings(r.Engine).LeaderboardId), row => row.IsPlayer);
-        Assert.False(File.Exists(Path.Combine(r.Dir, "leaderboard.json")));
+        Assert.False(File.Exists(Path.Combine(r.Dir, Platform.Settings(r.Engine).LeaderboardFileName)));
     }
 
     [Fact]
@@ -110,7 +102,7 @@ public class GameServicesTests
     [InlineData("[]")]
     public void A_damaged_leaderboard_file_starts_afresh(string content)
     {
-        using var r = new ServiceRig(seed: d => File.WriteAllText(Path.Combine(d, "leaderboard.json"), content));
+        using var r = new ServiceRig(seed: r => File.WriteAllText(Path.Combine(r.Dir, Platform.Settings(r.Engine).LeaderboardFileName), content));
         r.PlayServices.SignIn();
         r.Host.StepSeconds(0.3f);
         r.PlayServices.AddLdbScore(42);

@@ -37,23 +37,22 @@ internal sealed class RemoteReadOnce : Component
 /// configuration with its status line, the push-message registration and the adverts. Scene 2 is the
 /// same scene again (another visit); scene 3 is a bare scene.
 /// </summary>
-internal sealed class ServiceRig : IDisposable
+internal sealed class ServiceRig : GameRig
 {
     public const int Menu = 1, MenuAgain = 2, Bare = 3;
 
-    public readonly string Dir = Path.Combine(Path.GetTempPath(), "archery-services-" + Guid.NewGuid().ToString("N"));
-    public readonly HeadlessHost Host;
     public readonly RecordingLauncher Launcher = new();
 
     /// <param name="settings">Service settings; by default quick answers and full-screen adverts allowed at once.</param>
     /// <param name="readRemote">Put the menu's once-per-visit remote read into the scene.</param>
-    public ServiceRig(ServiceSettings? settings = null, bool readRemote = false, Action<GameEngine>? beforeFirstScene = null, Action<string>? seed = null)
+    /// <param name="dir">A data folder to use and keep (another run of the game on the same files).</param>
+    /// <param name="seed">Puts files in the data folder before the first scene.</param>
+    public ServiceRig(ServiceSettings? settings = null, bool readRemote = false, Action<GameEngine>? beforeFirstScene = null, Action<ServiceRig>? seed = null,
+        string? dir = null) : base("services", dir)
     {
-        Directory.CreateDirectory(Dir);
-        seed?.Invoke(Dir);
-        Host = new HeadlessHost(new EngineOptions { DataDir = Dir, Seed = 1 });
         Engine.SetService(settings ?? Quick());
         Engine.SetService<IUrlOpener>(new SafeUrlOpener(Engine.Log, Launcher));
+        seed?.Invoke(this);
         beforeFirstScene?.Invoke(Engine);
         SceneBuilder build = e =>
         {
@@ -80,9 +79,6 @@ internal sealed class ServiceRig : IDisposable
         RemoteFetchLimit = fetchLimit,
     };
 
-    public GameEngine Engine => Host.Engine;
-    public Log Log => Engine.Log;
-
     public firebaseController Firebase => Engine.Find(ServicesSetup.FirebaseName)!.GetComponent<firebaseController>()!;
     public playServiceScript PlayServices => Engine.Find(ServicesSetup.PlayServicesName)!.GetComponent<playServiceScript>()!;
     public admobAds Ads => Engine.Find(ServicesSetup.AdsName)!.GetComponent<admobAds>()!;
@@ -99,8 +95,6 @@ internal sealed class ServiceRig : IDisposable
         Host.Step();
     }
 
-    public void WriteRemote(string json) => File.WriteAllText(Path.Combine(Dir, Platform.Settings(Engine).RemoteConfigFileName), json);
-
     /// <summary>The log lines written after <paramref name="from"/> lines, of those that are remote-configuration status lines.</summary>
     public List<string> LinesSince(int from)
     {
@@ -109,10 +103,4 @@ internal sealed class ServiceRig : IDisposable
     }
 
     public void Click(string objectName) => Host.Click(Engine.Ui.ScreenCentreOf(Engine.Find(objectName)!));
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
 }

@@ -5,12 +5,6 @@ namespace Archery.Game.Tests;
 
 public class ResultTests
 {
-    private static PlayerData Saved(StageHarness s, string name)
-    {
-        Assert.True(PlayerDataFile.TryReadFile(s.SavePath(name), out var d, out var err), name + ": " + err);
-        return d!;
-    }
-
     /// <summary>Plays every arrow into the bullseye (10 points each).</summary>
     private static void PlayOut(StageHarness s, int arrows)
     {
@@ -29,10 +23,8 @@ public class ResultTests
     [InlineData(1, 10, 3, "BRONZE")]
     public void Cleared_stage_shows_its_medal_and_saves_records_and_money_once_while_the_panel_stays(int arrows, int score, int medal, string picture)
     {
-        using var s = new StageHarness(StageHarness.Straight(arrows: arrows, bronze: 10, silver: 20, gold: 30), seed: dir =>
-        {
-            File.WriteAllBytes(Path.Combine(dir, "money.sav"), PlayerDataFile.Encode(new PlayerData { moneyRat = 500 }));
-        });
+        using var s = new StageHarness(StageHarness.Straight(arrows: arrows, bronze: 10, silver: 20, gold: 30), seed: r =>
+            r.WriteSave(SaveFiles.Money, new PlayerData { moneyRat = 500 }));
         Assert.Equal("500", s.Text("MoneyText"));
         PlayOut(s, arrows);
         Assert.True(s.Shown("ResultPanel"));
@@ -42,14 +34,14 @@ public class ResultTests
         Assert.Equal(score.ToString(), s.Text("GoScore"));
         Assert.Equal("+" + score, s.Text("GoAddMoney"));
 
-        var files = new[] { "scene.sav", "highscore.sav", "scene_1.sav", "money.sav" };
+        var files = new[] { SaveFiles.Scene, SaveFiles.HighScore, SaveFiles.Stage(1), SaveFiles.Money };
         var times = files.Select(f => File.GetLastWriteTimeUtc(s.SavePath(f))).ToArray();
         s.Host.Step(120);
         Assert.Equal(times, files.Select(f => File.GetLastWriteTimeUtc(s.SavePath(f))).ToArray());
-        Assert.Equal(1, Saved(s, "/scene.sav").sceneRat);
-        Assert.Equal(score, Saved(s, "/highscore.sav").highScoreRat);
-        Assert.Equal((score, medal), (Saved(s, "/scene_1.sav").scoreRat, Saved(s, "/scene_1.sav").medalRat));
-        Assert.Equal(500 + score, Saved(s, "/money.sav").moneyRat);
+        Assert.Equal(1, s.ReadSave(SaveFiles.Scene).sceneRat);
+        Assert.Equal(score, s.ReadSave(SaveFiles.HighScore).highScoreRat);
+        Assert.Equal((score, medal), (s.ReadSave(SaveFiles.Stage(1)).scoreRat, s.ReadSave(SaveFiles.Stage(1)).medalRat));
+        Assert.Equal(500 + score, s.ReadSave(SaveFiles.Money).moneyRat);
         Assert.Equal((500 + score).ToString(), s.Text("MoneyText"));
         Assert.True(s.Engine.Find("gameData")!.GetComponent<saveData>()!.SkippedRewrites > 100);
     }
@@ -57,33 +49,33 @@ public class ResultTests
     [Fact]
     public void Failed_stage_offers_arrows_and_buying_resumes_the_stage()
     {
-        using var s = new StageHarness(StageHarness.Straight(arrows: 1, bronze: 20, silver: 30, gold: 40), seed: dir =>
-            File.WriteAllBytes(Path.Combine(dir, "money.sav"), PlayerDataFile.Encode(new PlayerData { moneyRat = 150 })));
+        using var s = new StageHarness(StageHarness.Straight(arrows: 1, bronze: 20, silver: 30, gold: 40), seed: r =>
+            r.WriteSave(SaveFiles.Money, new PlayerData { moneyRat = 150 }));
         PlayOut(s, 1);
         Assert.True(s.Shown("MoreArrows"));
         Assert.False(s.Shown("ResultPanel"));
         Assert.True(s.Shown("Buy"));
         Assert.False(s.Shown("CannotAfford"));
-        Assert.False(File.Exists(s.SavePath("scene.sav")));
-        Assert.Equal(10, Saved(s, "/highscore.sav").highScoreRat); // a beaten best is kept even on a failure
+        Assert.False(File.Exists(s.SavePath(SaveFiles.Scene)));
+        Assert.Equal(10, s.ReadSave(SaveFiles.HighScore).highScoreRat); // a beaten best is kept even on a failure
 
         s.Host.Click(s.Engine.Ui.ScreenCentreOf(s.Engine.Find("Buy")!));
         Assert.False(s.Manager.gameOver);
         Assert.False(s.Shown("MoreArrows"));
         Assert.Equal(3, s.Manager.currentArrow);
-        Assert.Equal(50, Saved(s, "/money.sav").moneyRat);
+        Assert.Equal(50, s.ReadSave(SaveFiles.Money).moneyRat);
         Assert.True(s.Shooter.throwBool || s.UntilReady());
         PlayOut(s, 3);
         Assert.True(s.Shown("Cleared"));
         Assert.Equal(40, s.Manager.CurrentScore);
-        Assert.Equal(90, Saved(s, "/money.sav").moneyRat); // 150 − 100 + 40, paid once for the final score
+        Assert.Equal(90, s.ReadSave(SaveFiles.Money).moneyRat); // 150 − 100 + 40, paid once for the final score
     }
 
     [Fact]
     public void Declining_the_offer_shows_the_failed_result_pays_once_and_dims_next()
     {
-        using var s = new StageHarness(StageHarness.Straight(arrows: 1, bronze: 20, silver: 30, gold: 40), seed: dir =>
-            File.WriteAllBytes(Path.Combine(dir, "money.sav"), PlayerDataFile.Encode(new PlayerData { moneyRat = 150 })),
+        using var s = new StageHarness(StageHarness.Straight(arrows: 1, bronze: 20, silver: 30, gold: 40), seed: r =>
+            r.WriteSave(SaveFiles.Money, new PlayerData { moneyRat = 150 }),
             StageHarness.Straight(index: 2));
         PlayOut(s, 1);
         s.Host.Click(s.Engine.Ui.ScreenCentreOf(s.Engine.Find("Decline")!));
@@ -91,8 +83,8 @@ public class ResultTests
         Assert.True(s.Shown("ResultPanel"));
         Assert.True(s.Shown("Failed"));
         Assert.False(s.Shown("MoreArrows"));
-        Assert.Equal(160, Saved(s, "/money.sav").moneyRat);
-        Assert.False(File.Exists(s.SavePath("scene_1.sav")));
+        Assert.Equal(160, s.ReadSave(SaveFiles.Money).moneyRat);
+        Assert.False(File.Exists(s.SavePath(SaveFiles.Stage(1))));
         var next = s.Engine.Find("Next")!;
         Assert.False(next.GetComponent<UiButton>()!.interactable);
         Assert.Equal(Color.FromFloats(1, 1, 1, 0.3f), next.GetComponent<UiImage>()!.tint);
@@ -110,7 +102,7 @@ public class ResultTests
         s.Host.Step(2);
         Assert.True(s.Shown("ResultPanel"));
         Assert.True(s.Shown("Failed"));
-        Assert.Equal(10, Saved(s, "/money.sav").moneyRat);
+        Assert.Equal(10, s.ReadSave(SaveFiles.Money).moneyRat);
     }
 
     [Fact]

@@ -9,18 +9,12 @@ namespace Archery.Game.Tests;
 /// the screen centre looks along +Z at eye height: a target at (x, eye height, z) is hit in its
 /// centre by a shot without aiming, and offsets pick other rings.
 /// </summary>
-internal sealed class StageHarness : IDisposable
+internal sealed class StageHarness : GameRig
 {
-    public readonly string Dir = Path.Combine(Path.GetTempPath(), "archery-stage-" + Guid.NewGuid().ToString("N"));
-    public readonly HeadlessHost Host;
-    public GameEngine Engine => Host.Engine;
-
-    public StageHarness(StageDefinition def, Action<string>? seed = null, params StageDefinition[] more)
+    /// <param name="seed">Puts save files in the data folder before the stage opens.</param>
+    public StageHarness(StageDefinition def, Action<StageHarness>? seed = null, params StageDefinition[] more) : base("stage")
     {
-        Directory.CreateDirectory(Dir);
-        seed?.Invoke(Dir);
-        Host = new HeadlessHost(new EngineOptions { DataDir = Dir, Seed = 1 });
-        Engine.RethrowComponentErrors = true; // a failing component fails the test, not just the log
+        seed?.Invoke(this);
         var all = new List<StageDefinition> { def };
         all.AddRange(more);
         GameScenes.Register(Engine, new StageTable(all));
@@ -58,12 +52,4 @@ internal sealed class StageHarness : IDisposable
 
     /// <summary>Steps until the bow is ready again (crosshair back), within a budget.</summary>
     public bool UntilReady(int maxFrames = 900) => Host.StepUntil(() => Shooter.throwBool && ArrowsInFlight == 0, maxFrames);
-
-    public string SavePath(string name) => Path.Combine(Dir, name.TrimStart('/'));
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
 }

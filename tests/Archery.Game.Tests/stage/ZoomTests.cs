@@ -9,8 +9,8 @@ public class ZoomTests
     public void Zoom_buttons_follow_the_money_a_zoom_is_paid_once_and_the_view_widens_again_after_the_hit()
     {
         // Prices 50, 100, 150 and 120 money: 2× and 3× usable, 4× greyed.
-        using var s = new StageHarness(StageHarness.Straight(), seed: dir =>
-            File.WriteAllBytes(Path.Combine(dir, "money.sav"), PlayerDataFile.Encode(new PlayerData { moneyRat = 120 })));
+        using var s = new StageHarness(StageHarness.Straight(), seed: r =>
+            r.WriteSave(SaveFiles.Money, new PlayerData { moneyRat = 120 }));
         s.Host.Step();
         Assert.True(s.Shown("Zoom2x") && s.Shown("Zoom3x") && s.Shown("Zoom4xUnactive"));
         Assert.False(s.Shown("Zoom4x") || s.Shown("Zoom2xUnactive"));
