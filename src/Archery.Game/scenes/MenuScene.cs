@@ -22,7 +22,9 @@ public sealed class MenuBuild
 public static class MenuScene
 {
     /// <summary>The furthest cleared stage that opens session 2 and session 3.</summary>
-    public const int Session2Threshold = 40, Session3Threshold = 70;
+    /// <summary>A session opens once the furthest cleared stage reaches its start (40 and 70).</summary>
+    public static int Session2Threshold => Stages.Sessions[1].Start;
+    public static int Session3Threshold => Stages.Sessions[2].Start;
 
     public static void Build(GameEngine e)
     {
