@@ -21,8 +21,7 @@ public sealed class MenuBuild
 /// </summary>
 public static class MenuScene
 {
-    /// <summary>The furthest cleared stage that opens session 2 and session 3.</summary>
-    /// <summary>A session opens once the furthest cleared stage reaches its start (40 and 70).</summary>
+    /// <summary>The furthest cleared stage that opens session 2 and session 3: the sessions' starts.</summary>
     public static int Session2Threshold => Stages.Sessions[1].Start;
     public static int Session3Threshold => Stages.Sessions[2].Start;
 
