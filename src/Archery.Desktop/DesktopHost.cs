@@ -133,6 +133,7 @@ public sealed class DesktopHost
         renderer.Draw(engine, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         painter.BeginFrame(w, h);
         engine.Ui.Draw(painter, w, h);
+        painter.EndFrame();
     }
 
     /// <summary>Saves what has been drawn so far this frame, interface included, to a PNG file.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Archery.Desktop;
@@ -5,25 +7,59 @@ namespace Archery.Desktop;
 /// <summary>
 /// DejaVu Sans rasterised at the exact pixel sizes the interface asks for, so text stays sharp at
 /// every window size. Each size is loaded on first use with the characters the game writes (ASCII,
-/// Latin-1 and a few symbols); the least recently used sizes are dropped past a limit.
+/// Latin-1 and a few symbols); past a limit, the least recently used size that the frame being drawn
+/// has not used is dropped.
 /// </summary>
-internal sealed unsafe class FontCache : IDisposable
+internal sealed class FontCache : IDisposable
 {
-    public const int MaxFonts = 24;
+    /// <summary>
+    /// Sizes kept at once: the game writes in about twenty sizes, regular and bold, and a button
+    /// swelling under the pointer passes through a few more.
+    /// </summary>
+    public const int MaxFonts = 96;
     public const int MinSize = 6, MaxSize = 256;
+
+    private struct Entry
+    {
+        public Font Font;
+        public long Used;
+        public long Frame;
+    }
 
     private readonly string _regular, _bold;
     private readonly int[] _codepoints = Codepoints();
-    private readonly Dictionary<int, (Font Font, long Used)> _fonts = new();
-    private long _clock;
+    private readonly Dictionary<int, Entry> _fonts = new();
+    private readonly Func<string, int, int[], Font> _load;
+    private readonly Action<Font> _unload;
+    private readonly Action _drawQueued;
+    private long _clock, _frame;
 
     public FontCache(string fontDir)
+        : this(Path.Combine(fontDir, "DejaVuSans.ttf"), Path.Combine(fontDir, "DejaVuSans-Bold.ttf"), LoadFont, Raylib.UnloadFont, Rlgl.DrawRenderBatchActive)
     {
-        _regular = Path.Combine(fontDir, "DejaVuSans.ttf");
-        _bold = Path.Combine(fontDir, "DejaVuSans-Bold.ttf");
         foreach (var f in new[] { _regular, _bold })
             if (!File.Exists(f)) throw new FileNotFoundException("font missing: " + f);
     }
+
+    /// <summary>A cache over the given font calls (tests count what it loads, unloads and draws).</summary>
+    internal FontCache(string regular, string bold, Func<string, int, int[], Font> load, Action<Font> unload, Action drawQueued)
+    {
+        _regular = regular;
+        _bold = bold;
+        _load = load;
+        _unload = unload;
+        _drawQueued = drawQueued;
+    }
+
+    private static Font LoadFont(string path, int size, int[] codepoints)
+    {
+        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    /// <summary>Fonts loaded now.</summary>
+    public int Count => _fonts.Count;
 
     /// <summary>The characters loaded into every size.</summary>
     public static int[] Codepoints()
@@ -41,36 +77,55 @@ internal sealed unsafe class FontCache : IDisposable
 
     public static int SizeKey(float sizePx) => Math.Clamp((int)MathF.Round(sizePx), MinSize, MaxSize);
 
-    public Font Get(float sizePx, bool bold)
+    /// <summary>The cache's key of a size and weight, as <see cref="Get(int)"/> takes it.</summary>
+    public static int Key(float sizePx, bool bold)
     {
         int size = SizeKey(sizePx);
-        int key = bold ? -size : size;
+        return bold ? -size : size;
+    }
+
+    public Font Get(float sizePx, bool bold) => Get(Key(sizePx, bold));
+
+    public Font Get(int key)
+    {
         _clock++;
-        if (_fonts.TryGetValue(key, out var entry))
+        ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(_fonts, key);
+        if (!Unsafe.IsNullRef(ref entry))
         {
-            _fonts[key] = (entry.Font, _clock);
+            entry.Used = _clock;
+            entry.Frame = _frame;
             return entry.Font;
         }
         if (_fonts.Count >= MaxFonts) EvictOldest();
-        var font = Raylib.LoadFontEx(bold ? _bold : _regular, size, _codepoints, _codepoints.Length);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _fonts[key] = (font, _clock);
+        var font = _load(key < 0 ? _bold : _regular, Math.Abs(key), _codepoints);
+        _fonts[key] = new Entry { Font = font, Used = _clock, Frame = _frame };
         return font;
     }
 
+    /// <summary>The frame's text is drawn: fonts it used may be dropped from the next frame on.</summary>
+    public void EndFrame() => _frame++;
+
+    /// <summary>
+    /// Drops the longest-unused font that this frame has not drawn with. When every cached font has
+    /// been drawn with this frame, none is dropped and the cache runs over its limit until a later frame.
+    /// </summary>
     private void EvictOldest()
     {
         int oldest = 0;
         long best = long.MaxValue;
         foreach (var (k, v) in _fonts)
-            if (v.Used < best) { best = v.Used; oldest = k; }
-        Raylib.UnloadFont(_fonts[oldest].Font);
+            if (v.Frame != _frame && v.Used < best) { best = v.Used; oldest = k; }
+        if (best == long.MaxValue) return;
+        // Text already queued this frame may still sample the font's texture, and a freed texture
+        // name is handed out again: draw what is queued before the texture goes.
+        _drawQueued();
+        _unload(_fonts[oldest].Font);
         _fonts.Remove(oldest);
     }
 
     public void Dispose()
     {
-        foreach (var v in _fonts.Values) Raylib.UnloadFont(v.Font);
+        foreach (var v in _fonts.Values) _unload(v.Font);
         _fonts.Clear();
     }
 }

@@ -21,6 +21,9 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         _screenH = screenHeight;
     }
 
+    /// <summary>The frame's interface is drawn (see <see cref="FontCache.EndFrame"/>).</summary>
+    public void EndFrame() => _fonts.EndFrame();
+
     public void FillShape(ScreenRect rect, EColor color, UiShape shape, float cornerRadius, float lineWidth, UiFill fill)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || color.a == 0) return;
