@@ -11,6 +11,11 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 {
     private readonly FontCache _fonts;
     private byte[] _utf8 = new byte[256];
+    // The text now encoded in _utf8: a shadowed or outlined line is measured and drawn several times in a row.
+    private string? _encoded;
+    // The font of the last call, good until the frame ends (the cache keeps every font the frame has used).
+    private int _fontKey;
+    private Font _font;
     private int _screenW, _screenH;
 
     public RaylibUiPainter(string fontDir) => _fonts = new FontCache(fontDir);
@@ -22,7 +27,11 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     }
 
     /// <summary>The frame's interface is drawn (see <see cref="FontCache.EndFrame"/>).</summary>
-    public void EndFrame() => _fonts.EndFrame();
+    public void EndFrame()
+    {
+        _fonts.EndFrame();
+        _fontKey = 0;
+    }
 
     public void FillShape(ScreenRect rect, EColor color, UiShape shape, float cornerRadius, float lineWidth, UiFill fill)
     {
@@ -102,7 +111,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     public void DrawText(string text, Vector2 topLeft, float sizePx, EColor color, bool bold)
     {
         if (string.IsNullOrEmpty(text) || color.a == 0 || sizePx <= 0) return;
-        var font = _fonts.Get(sizePx, bold);
+        var font = FontFor(sizePx, bold);
         float size = FontCache.SizeKey(sizePx);
         var pos = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
         fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(font, (sbyte*)p, pos, size, 0f, SceneRenderer.ToRl(color));
@@ -111,18 +120,31 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     public Vector2 MeasureText(string text, float sizePx, bool bold)
     {
         if (string.IsNullOrEmpty(text) || sizePx <= 0) return new Vector2(0, MathF.Max(0, sizePx));
-        var font = _fonts.Get(sizePx, bold);
+        var font = FontFor(sizePx, bold);
         float size = FontCache.SizeKey(sizePx);
         fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(font, (sbyte*)p, size, 0f);
     }
 
-    /// <summary>The text as NUL-terminated UTF-8 in a reused buffer.</summary>
+    private Font FontFor(float sizePx, bool bold)
+    {
+        int key = FontCache.Key(sizePx, bold);
+        if (key != _fontKey)
+        {
+            _font = _fonts.Get(key);
+            _fontKey = key;
+        }
+        return _font;
+    }
+
+    /// <summary>The text as NUL-terminated UTF-8 in a reused buffer; the same string object is encoded once.</summary>
     private byte[] Utf8(string text)
     {
+        if (ReferenceEquals(text, _encoded)) return _utf8;
         int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_utf8.Length < need) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
         int n = Encoding.UTF8.GetBytes(text, _utf8);
         _utf8[n] = 0;
+        _encoded = text;
         return _utf8;
     }
 
