@@ -131,7 +131,6 @@ public sealed class DesktopHost
     private static void DrawAll(GameEngine engine, SceneRenderer renderer, RaylibUiPainter painter, int w, int h)
     {
         renderer.Draw(engine, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        painter.BeginFrame(w, h);
         engine.Ui.Draw(painter, w, h);
         painter.EndFrame();
     }

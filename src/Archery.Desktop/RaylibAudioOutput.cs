@@ -17,16 +17,11 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private readonly Dictionary<AudioClip, (Sound Sound, long Used)> _sounds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, (Sound Alias, AudioClip Clip)> _voices = new();
     private readonly Dictionary<int, (Music Music, nint Data)> _loops = new();
-    private readonly bool _deviceOpen;
     private long _clock;
 
     public bool Available { get; }
 
-    private RaylibAudioOutput(bool deviceOpen, bool ready)
-    {
-        _deviceOpen = deviceOpen;
-        Available = ready;
-    }
+    private RaylibAudioOutput(bool available) => Available = available;
 
     /// <summary>Opens the default sound device; raylib's own complaints are kept quiet, the engine reports.</summary>
     public static RaylibAudioOutput Open()
@@ -36,7 +31,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         Raylib.InitAudioDevice();
         bool ready = Raylib.IsAudioDeviceReady();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        return new RaylibAudioOutput(ready, ready);
+        return new RaylibAudioOutput(ready);
     }
 
     public void StartVoice(in AudioPlay play)
@@ -154,6 +149,6 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         foreach (var id in _loops.Keys.ToArray()) StopVoice(id);
         foreach (var v in _sounds.Values) Raylib.UnloadSound(v.Sound);
         _sounds.Clear();
-        if (_deviceOpen) Raylib.CloseAudioDevice();
+        if (Available) Raylib.CloseAudioDevice();
     }
 }

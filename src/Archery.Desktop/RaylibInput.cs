@@ -11,8 +11,6 @@ internal sealed class RaylibInput
 {
     private readonly RawInput _raw = new();
 
-    public RawInput Raw => _raw;
-
     public RawInput Read()
     {
         _raw.PointerPosition = Raylib.GetMousePosition();

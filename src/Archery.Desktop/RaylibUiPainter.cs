@@ -16,15 +16,8 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     // The font of the last call, good until the frame ends (the cache keeps every font the frame has used).
     private int _fontKey;
     private Font _font;
-    private int _screenW, _screenH;
 
     public RaylibUiPainter(string fontDir) => _fonts = new FontCache(fontDir);
-
-    public void BeginFrame(int screenWidth, int screenHeight)
-    {
-        _screenW = screenWidth;
-        _screenH = screenHeight;
-    }
 
     /// <summary>The frame's interface is drawn (see <see cref="FontCache.EndFrame"/>).</summary>
     public void EndFrame()
