@@ -45,32 +45,43 @@ public sealed class DesktopHost
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(_options.Uncapped ? 0 : refresh > 0 ? refresh : 60);
 
-        var audio = RaylibAudioOutput.Open();
-        var engine = new GameEngine(new EngineOptions { DataDir = dataDir, LogToConsole = true, AudioOutput = audio });
+        RaylibAudioOutput? audio = null;
+        GameEngine? engine = null;
         SceneRenderer? renderer = null;
         RaylibUiPainter? painter = null;
-        int exit = 0;
         try
         {
-            renderer = new SceneRenderer(Path.Combine(baseDir, "shaders"));
-            painter = new RaylibUiPainter(Path.Combine(baseDir, "fonts"));
+            audio = RaylibAudioOutput.Open();
+            engine = new GameEngine(new EngineOptions { DataDir = dataDir, LogToConsole = true, AudioOutput = audio });
+            try
+            {
+                renderer = new SceneRenderer(Path.Combine(baseDir, "shaders"));
+                painter = new RaylibUiPainter(Path.Combine(baseDir, "fonts"));
+            }
+            catch (Exception e) when (e is FileNotFoundException or InvalidOperationException)
+            {
+                // A shader or font file that is missing or does not compile: the install is broken.
+                Console.Error.WriteLine("archery: " + e.Message);
+                return 1;
+            }
             int first = SceneRegistry.Register(engine, _options);
             engine.Scenes.LoadNow(first);
-            exit = Loop(engine, renderer, painter);
+            return Loop(engine, renderer, painter);
         }
         catch (Archery.Game.StageTableException e)
         {
             Console.Error.WriteLine("archery: " + e.Message);
-            exit = 1;
+            return 1;
         }
         finally
         {
-            engine.Dispose();
+            // The engine closes its sound output; without an engine the output is closed here.
+            if (engine != null) engine.Dispose();
+            else audio?.Dispose();
             painter?.Dispose();
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
-        return exit;
     }
 
     private int Loop(GameEngine engine, SceneRenderer renderer, RaylibUiPainter painter)
