@@ -18,20 +18,13 @@ internal static class CanStageBench
         ArrowSpeed = 24, HangTime = 10, CanViewTime = 4,
     };
 
-    public static void Run(int rounds = 8)
+    public static void Run(int rounds = 8) => BenchStage.InTempFolder(dir =>
     {
-        var dir = Path.Combine(Path.GetTempPath(), "archery-bench-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            AllSetsFalling(rounds, dir, everyCan: false);
-            AllSetsFalling(rounds, dir, everyCan: true);
-            WholeStage(Math.Max(1, rounds / 2), dir);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
-    }
+        AllSetsFalling(rounds, dir, everyCan: false);
+        AllSetsFalling(rounds, dir, everyCan: true);
+        // One warm-up round and at least one measured.
+        WholeStage(Math.Max(2, rounds / 2), dir);
+    });
 
     /// <summary>
     /// The three sets side by side, struck together: each at the middle of its front row as an arrow
@@ -45,10 +38,7 @@ internal static class CanStageBench
         long movingSum = 0, measured = 0;
         for (int round = 0; round < rounds; round++)
         {
-            using var host = new HeadlessHost(new EngineOptions { DataDir = dir, Seed = round + 1 });
-            GameScenes.Register(host.Engine, new StageTable(new[] { Def(3) }));
-            host.Engine.Scenes.LoadNow(4);
-            host.Step();
+            using var host = BenchStage.Open(dir, Def(3), seed: round + 1);
             var e = host.Engine;
             var shelf = e.Find("CanShelf")!.Transform.Position;
 
@@ -117,11 +107,10 @@ internal static class CanStageBench
         var stats = new FrameStats();
         for (int round = 0; round < rounds; round++)
         {
-            using var host = new HeadlessHost(new EngineOptions { DataDir = dir, Seed = round + 1 });
-            GameScenes.Register(host.Engine, new StageTable(new[] { Def(3) }));
-            host.Engine.Scenes.LoadNow(4);
-            host.Step(120);
-            ScriptedPlay.ShootUntilOver(host, stats);
+            using var host = BenchStage.Open(dir, Def(3), seed: round + 1);
+            host.Step(119);
+            // The first round warms the code up and is not measured.
+            ScriptedPlay.ShootUntilOver(host, round == 0 ? null : stats);
         }
         stats.Print($"can stage, three scripted shots (flight, chase view, push, launched arrow, can view, next set; slowest frame {stats.Percentile(100) / 1000:F1} ms)", "median ≤ 1 ms, p99 ≤ 3 ms");
     }

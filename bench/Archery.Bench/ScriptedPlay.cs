@@ -9,22 +9,29 @@ internal static class ScriptedPlay
 {
     private static readonly Vector2 Field = new(640, 420);
 
-    /// <param name="measureAll">False: only the frames of each draw are measured (the first round, while code warms up).</param>
-    public static void ShootUntilOver(HeadlessHost host, FrameStats stats, bool measureAll = true)
+    /// <param name="stats">Where every frame is measured; null for a warm-up round, which measures nothing.</param>
+    public static void ShootUntilOver(HeadlessHost host, FrameStats? stats)
     {
         var shooter = host.Engine.Find("Main Camera")!.GetComponent<raycastShoot>()!;
         var gm = host.Engine.Find("gameManager")!.GetComponent<gamemanager>()!;
+        Action step = host.Step;
         int guard = 0;
         while (!gm.gameOver && guard++ < 20000)
         {
             if (shooter.throwBool && host.Engine.FindWithTag("arrow") == null)
             {
                 host.Press(Field);
-                for (int i = 0; i < 8; i++) stats.Measure(host.Step);
+                for (int i = 0; i < 8; i++) Step(step, stats);
                 host.Release();
             }
-            if (measureAll) stats.Measure(host.Step);
-            else host.Step();
+            Step(step, stats);
         }
+    }
+
+    /// <summary>One frame, measured when there are stats to measure it in.</summary>
+    public static void Step(Action step, FrameStats? stats)
+    {
+        if (stats != null) stats.Measure(step);
+        else step();
     }
 }
