@@ -6,23 +6,31 @@ using Archery.Game;
 using Environment = System.Environment;
 using Raylib_cs;
 
-// Frame rate of the desktop program on stage 1 against a bare raylib loop in which the program's own
-// renderer draws the same stage's meshes and views, with none of the engine or the interface around
-// it. Both run as child processes, in alternating rounds, and the medians are compared, so a busy
-// machine disturbs both alike.
-// Run under a display, for example:  xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Archery.DesktopBench
-// Options: --frames N (default 600), --rounds N (default 3).
+// Frame rates of the desktop program, each run a child process, in alternating rounds so that a busy
+// machine disturbs every variant alike:
+//  - stage 1 and a can stage, this build against an older build of the program (--old DIR, the
+//    folder holding that build's Archery.Desktop.dll), as a ratio per round;
+//  - stage 1 against a bare raylib loop in which the program's own renderer draws the same stage's
+//    meshes and views, with none of the engine or the interface around it.
+// Each figure is the median of the rounds with its spread (lowest–highest); a goal is only called met
+// when the spread does not reach across it.
+// Run under a display, for example:
+//   xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Archery.DesktopBench -- --old ../old/src/Archery.Desktop/bin/Release/net10.0
+// Options: --frames N (default 600), --rounds N (default 5), --can-stage N (default 4), --old DIR.
 
-int frames = 600, rounds = 3;
+int frames = 600, rounds = 5, canStage = 4;
 bool child = false;
+string? oldDir = null;
 string data = Path.Combine(Path.GetTempPath(), "archery-bench-" + Environment.ProcessId);
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--can-stage" && i + 1 < args.Length) canStage = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--old" && i + 1 < args.Length) oldDir = args[++i];
     else if (args[i] == "--bare-child") child = true;
     else if (args[i] == "--data-dir" && i + 1 < args.Length) data = args[++i];
-    else { Console.Error.WriteLine("usage: Archery.DesktopBench [--frames N] [--rounds N]"); return 2; }
+    else { Console.Error.WriteLine("usage: Archery.DesktopBench [--frames N] [--rounds N] [--can-stage N] [--old DIR]"); return 2; }
 }
 if (!DisplayCheck.CanOpenWindow(out var problem)) { Console.Error.WriteLine(problem); return 1; }
 if (child)
@@ -30,22 +38,57 @@ if (child)
     Console.WriteLine(FormattableString.Invariant($"fps: {BareLoop.Run(frames, data):0.0}"));
     return 0;
 }
+string? oldDll = oldDir == null ? null : Path.Combine(oldDir, "Archery.Desktop.dll");
+if (oldDll != null && !File.Exists(oldDll)) { Console.Error.WriteLine("no Archery.Desktop.dll in " + oldDir); return 2; }
 
-var desktopRuns = new List<double>();
-var bareRuns = new List<double>();
 string dir = AppContext.BaseDirectory;
+string newDll = Path.Combine(dir, "Archery.Desktop.dll"), benchDll = Path.Combine(dir, "Archery.DesktopBench.dll");
+string f = frames.ToString(CultureInfo.InvariantCulture);
+string DataOf(string name) => Path.Combine(data, name);
+var variants = new List<(string Name, Func<double> Run)>
+{
+    ("stage 1", () => RunChild(newDll, "--stage", "1", "--uncapped", "--fps-report", "--frames", f, "--data-dir", DataOf("new"))),
+    ("can stage", () => RunChild(newDll, "--stage", canStage.ToString(CultureInfo.InvariantCulture), "--uncapped", "--fps-report", "--frames", f, "--data-dir", DataOf("new"))),
+    ("bare loop", () => RunChild(benchDll, "--bare-child", "--frames", f, "--data-dir", DataOf("bare"))),
+};
+if (oldDll != null)
+{
+    variants.Add(("old stage 1", () => RunChild(oldDll, "--stage", "1", "--uncapped", "--fps-report", "--frames", f, "--data-dir", DataOf("old"))));
+    variants.Add(("old can stage", () => RunChild(oldDll, "--stage", canStage.ToString(CultureInfo.InvariantCulture), "--uncapped", "--fps-report", "--frames", f, "--data-dir", DataOf("old"))));
+}
+var results = variants.ToDictionary(v => v.Name, _ => new List<double>());
 for (int r = 0; r < rounds; r++)
 {
-    desktopRuns.Add(RunChild(Path.Combine(dir, "Archery.Desktop.dll"), "--stage", "1", "--uncapped", "--fps-report", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data));
-    bareRuns.Add(RunChild(Path.Combine(dir, "Archery.DesktopBench.dll"), "--bare-child", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data));
-    Console.WriteLine(FormattableString.Invariant($"round {r + 1}: desktop {desktopRuns[^1]:0.0} fps, bare {bareRuns[^1]:0.0} fps"));
+    // Each round starts with a different variant, so none always runs first or last.
+    var line = new List<string>();
+    for (int k = 0; k < variants.Count; k++)
+    {
+        var v = variants[(k + r) % variants.Count];
+        results[v.Name].Add(v.Run());
+        line.Add(FormattableString.Invariant($"{v.Name} {results[v.Name][^1]:0.0}"));
+    }
+    Console.WriteLine($"round {r + 1} (fps): " + string.Join(", ", line));
 }
 try { Directory.Delete(data, true); } catch (IOException) { }
-double desktop = Median(desktopRuns), bare = Median(bareRuns);
-Console.WriteLine(FormattableString.Invariant($"desktop program (engine + renderer + UI): {desktop:0.0} fps (median of {rounds})"));
-Console.WriteLine(FormattableString.Invariant($"bare raylib loop (same meshes and views): {bare:0.0} fps (median of {rounds})"));
-if (bare > 0) Console.WriteLine(FormattableString.Invariant($"ratio: {desktop / bare * 100:0.0} % of the bare loop"));
+
+foreach (var (name, xs) in results)
+    Console.WriteLine(FormattableString.Invariant($"{name,-14} {Median(xs),7:0.0} fps  (rounds {xs.Min():0.0}–{xs.Max():0.0})"));
+Ratio("desktop program against the bare loop, stage 1", results["stage 1"], results["bare loop"], 0.90);
+if (oldDll != null)
+{
+    Ratio("stage 1 against the old build", results["stage 1"], results["old stage 1"], 2.0);
+    Ratio("can stage against the old build", results["can stage"], results["old can stage"], 2.0);
+}
 return 0;
+
+// Per-round ratios of paired runs, their median and spread, and the goal.
+static void Ratio(string what, List<double> a, List<double> b, double goal)
+{
+    var ratios = a.Zip(b, (x, y) => y > 0 ? x / y : 0).ToList();
+    double m = Median(ratios), lo = ratios.Min(), hi = ratios.Max();
+    string verdict = lo >= goal ? "met (the whole spread is above it)" : hi < goal ? "NOT met" : "unclear (the spread reaches across it)";
+    Console.WriteLine(FormattableString.Invariant($"{what}: {m:0.00}× (rounds {lo:0.00}–{hi:0.00}); goal ≥ {goal:0.00}×: {verdict}"));
+}
 
 static double Median(List<double> xs)
 {
@@ -55,35 +98,40 @@ static double Median(List<double> xs)
 
 static double RunChild(string dll, params string[] args)
 {
-    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     psi.ArgumentList.Add(dll);
     foreach (var a in args) psi.ArgumentList.Add(a);
     using var p = Process.Start(psi)!;
+    var err = p.StandardError.ReadToEndAsync();
     string output = p.StandardOutput.ReadToEnd();
     p.WaitForExit();
     foreach (var line in output.Split('\n'))
         if (line.StartsWith("fps: ", StringComparison.Ordinal))
             return double.Parse(line[5..].Split(' ')[0], CultureInfo.InvariantCulture);
-    Console.Error.WriteLine(Path.GetFileName(dll) + " printed no frame rate:\n" + output);
+    Console.Error.WriteLine(Path.GetFileName(dll) + " " + string.Join(' ', args) + " printed no frame rate:\n" + output + err.Result);
     return 0;
 }
 
 /// <summary>
 /// Stage 1 drawn by the desktop renderer from a snapshot — its meshes, views and look taken once from
 /// the stage built without a window, as the program collects them — in a plain raylib loop: no engine
-/// frame, no interface.
+/// frame, no interface. The window is opened with the program's own flags and edge smoothing choice.
 /// </summary>
 internal static class BareLoop
 {
     public static double Run(int frames, string dataDir)
     {
+        Directory.CreateDirectory(dataDir);
+        var settings = new PreferenceStore(dataDir);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(MsaaSetting.WindowFlags(MsaaSetting.Wanted(settings, null), uncapped: true));
         Raylib.InitWindow(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight, "Archery bare loop");
+        MsaaSetting.NoteRenderer(settings);
         Raylib.SetTargetFPS(0);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
 
+        var renderer = new SceneRenderer(Path.Combine(AppContext.BaseDirectory, "shaders"));
         var list = new DrawList();
         var views = new List<SceneView>();
         SceneLook look;
@@ -100,19 +148,21 @@ internal static class BareLoop
                 if (SceneView.TryFrom(cam, w, h, rw / (float)w, rh / (float)h, out var view)) views.Add(view);
         }
 
-        var renderer = new SceneRenderer(Path.Combine(AppContext.BaseDirectory, "shaders"));
-        var clock = new Stopwatch();
-        const int warmUp = 30;
-        for (int f = 0; f < frames + warmUp && !Raylib.WindowShouldClose(); f++)
+        // Warmed up by time, as the program's own report is.
+        var clock = Stopwatch.StartNew();
+        int counted = 0;
+        double from = -1;
+        while (counted < frames && !Raylib.WindowShouldClose())
         {
-            if (f == warmUp) clock.Start();
             Raylib.BeginDrawing();
             renderer.BeginScene(look);
             foreach (var view in views) renderer.DrawView(view, look, list);
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.EndDrawing();
+            if (from >= 0) counted++;
+            else if (clock.Elapsed.TotalSeconds >= DesktopHost.FpsWarmUpSeconds) from = clock.Elapsed.TotalSeconds;
         }
-        double fps = frames / clock.Elapsed.TotalSeconds;
+        double fps = counted / Math.Max(1e-9, clock.Elapsed.TotalSeconds - from);
         renderer.Dispose(); // while the window, and so the GL context, is still open
         Raylib.CloseWindow();
         return fps;

@@ -13,6 +13,8 @@ public sealed class DesktopHost
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     /// <summary>Longest frame time handed to the game (a stall or a dragged window).</summary>
     public const float MaxFrameTime = 0.1f;
+    /// <summary>Seconds of drawing before the frame-rate report starts counting (start-up and tiered compilation settle).</summary>
+    public const double FpsWarmUpSeconds = 1.0;
 
     private readonly DesktopOptions _options;
 
@@ -30,16 +32,18 @@ public sealed class DesktopHost
         }
         string baseDir = AppContext.BaseDirectory;
 
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        // The window's own settings are read before the engine opens the store for the game.
+        var settings = new PreferenceStore(dataDir);
+        bool msaa = MsaaSetting.Wanted(settings, _options.Msaa);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(MsaaSetting.WindowFlags(msaa, _options.Uncapped));
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Archery");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("archery: the window could not be opened");
             return 1;
         }
+        MsaaSetting.NoteRenderer(settings);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -92,7 +96,6 @@ public sealed class DesktopHost
         var clock = Stopwatch.StartNew();
         long timedFrom = -1;
         double timedStart = 0;
-        const int WarmUpFrames = 30;
 
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
@@ -114,7 +117,7 @@ public sealed class DesktopHost
             engine.EndFrame();
 
             frames++;
-            if (frames == WarmUpFrames) { timedFrom = frames; timedStart = clock.Elapsed.TotalSeconds; }
+            if (timedFrom < 0 && clock.Elapsed.TotalSeconds >= FpsWarmUpSeconds) { timedFrom = frames; timedStart = clock.Elapsed.TotalSeconds; }
             if (last) break;
         }
 

@@ -15,5 +15,7 @@ public sealed class DesktopOptions
     public bool Uncapped { get; init; }
     /// <summary>Print the average frame rate when the program quits.</summary>
     public bool FpsReport { get; init; }
+    /// <summary>Edge smoothing asked for on the command line (a <see cref="MsaaSetting"/> value); null keeps the saved choice.</summary>
+    public int? Msaa { get; init; }
     public bool Help { get; init; }
 }

@@ -21,6 +21,8 @@ public static class DesktopOptionsParser
         "  --stage N            open stage N directly when the game has it (N > 0)\n" +
         "  --uncapped           draw as fast as possible: no vertical sync, no frame cap\n" +
         "  --fps-report         print the average frame rate when the program quits\n" +
+        "  --msaa N             edge smoothing: 0 off, 4 for 4x multisampling, auto to let the game choose\n" +
+        "                       (off on a software renderer); the choice is kept for later starts\n" +
         "  --help               show this text\n" +
         "\n" +
         "Keys: F11 switches full screen on and off.\n";
@@ -30,6 +32,7 @@ public static class DesktopOptionsParser
         string? dataDir = null, screenshot = null;
         int? frames = null, stage = null;
         bool uncapped = false, fpsReport = false, help = false;
+        int? msaa = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -87,6 +90,15 @@ public static class DesktopOptionsParser
                     stage = n;
                     break;
                 }
+                case "--msaa":
+                {
+                    if (!TakeValue(args, ref i, inline, name, out var v, out var err)) return Fail(err!);
+                    if (v == "auto") msaa = MsaaSetting.Auto;
+                    else if (v == "0") msaa = MsaaSetting.Off;
+                    else if (v == "4") msaa = MsaaSetting.FourX;
+                    else return Fail(name + " takes 0 (off), 4 (4x) or auto, got '" + v + "'");
+                    break;
+                }
                 default:
                     return Fail("unknown option '" + arg + "'");
             }
@@ -100,6 +112,7 @@ public static class DesktopOptionsParser
             Stage = stage,
             Uncapped = uncapped,
             FpsReport = fpsReport,
+            Msaa = msaa,
             Help = help,
         }, null);
     }

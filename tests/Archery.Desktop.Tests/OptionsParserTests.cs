@@ -31,6 +31,13 @@ public class OptionsParserTests
     }
 
     [Theory]
+    [InlineData("0", MsaaSetting.Off)]
+    [InlineData("4", MsaaSetting.FourX)]
+    [InlineData("auto", MsaaSetting.Auto)]
+    public void Edge_smoothing_is_chosen_on_the_command_line(string value, int expected)
+        => Assert.Equal(expected, DesktopOptionsParser.Parse(new[] { "--msaa=" + value }).Options!.Msaa);
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     public void Help_is_recognised(string arg) => Assert.True(DesktopOptionsParser.Parse(new[] { arg }).Options!.Help);
@@ -38,7 +45,7 @@ public class OptionsParserTests
     [Fact]
     public void Usage_names_every_option()
     {
-        foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--stage", "--uncapped", "--fps-report", "--help" })
+        foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--stage", "--uncapped", "--fps-report", "--msaa", "--help" })
             Assert.Contains(name, DesktopOptionsParser.Usage);
     }
 
@@ -59,6 +66,8 @@ public class OptionsParserTests
     [InlineData("--screenshot needs a value", "--screenshot")]
     [InlineData("--screenshot writes PNG files: the name must end in .png, got 'shot.jpg'", "--screenshot", "shot.jpg")]
     [InlineData("--uncapped takes no value", "--uncapped=yes")]
+    [InlineData("--msaa takes 0 (off), 4 (4x) or auto, got '2'", "--msaa", "2")]
+    [InlineData("--msaa needs a value", "--msaa")]
     public void Bad_command_lines_give_one_line_reasons(string expected, params string[] args)
     {
         var r = DesktopOptionsParser.Parse(args);
