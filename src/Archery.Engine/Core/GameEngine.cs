@@ -86,9 +86,12 @@ public sealed class GameEngine : IDisposable
         var key = (c.GetType(), step);
         _errorCounts.TryGetValue(key, out int n);
         _errorCounts[key] = ++n;
-        if (n <= 3)
-            Log.Write("error in " + c.GetType().Name + "." + step + " on \"" + c.GameObject.Name + "\": " + e.GetType().Name + ": " + e.Message +
-                      (n == 3 ? " (further errors of this kind are not logged)" : "") + System.Environment.NewLine + e.StackTrace);
+        if (n > 3) return;
+        Log.Write("error in " + c.GetType().Name + "." + step + " on \"" + c.GameObject.Name + "\": " + e.GetType().Name + ": " + e.Message +
+                  (n == 3 ? " (further errors of this kind are not logged)" : ""));
+        // One log line per line of the trace: a log line never holds a line break.
+        foreach (var line in (e.StackTrace ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            Log.Write("    " + line);
     }
 
     public T? GetService<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;

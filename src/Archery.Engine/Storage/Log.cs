@@ -26,7 +26,7 @@ public sealed class Log : IDisposable
             FilePath = Path.Combine(dataDir, FileName);
             try
             {
-                _file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                _file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0)) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -54,19 +54,68 @@ public sealed class Log : IDisposable
         return n;
     }
 
+    /// <summary>Writes one line; control characters in it are escaped, so no value can start a line of its own.</summary>
     public void Write(string line)
     {
+        line = LogText.Escape(line);
         lock (_gate)
         {
             if (_lines.Count >= MemoryLimit) _lines.RemoveRange(0, Math.Max(1, MemoryLimit / 4));
             _lines.Add(line);
-            if (ToConsole) Console.WriteLine(line);
-            try { _file?.WriteLine(line); } catch (IOException) { }
+            if (ToConsole)
+            {
+                try { Console.WriteLine(line); } catch (IOException) { }
+            }
+            if (_file == null) return;
+            try { _file.WriteLine(line); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                StopFile(e);
+            }
         }
     }
 
+    /// <summary>
+    /// The log file failed (a full disk): say so once on the error stream and keep the lines in memory
+    /// and on the console only. The writer's unwritten buffer is dropped, so closing it cannot fail again.
+    /// </summary>
+    private void StopFile(Exception e)
+    {
+        var file = _file;
+        _file = null;
+        try { Console.Error.WriteLine("archery: the log file " + FilePath + " stops here: " + LogText.Escape(e.Message)); }
+        catch (IOException) { }
+        CloseQuietly(file);
+    }
+
+    private static void CloseQuietly(StreamWriter? file)
+    {
+        if (file == null) return;
+        var stream = file.BaseStream;
+        try { file.Dispose(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // The flush inside failed; close the file itself without writing.
+            try { stream.Dispose(); } catch (Exception) { }
+        }
+    }
+
+    /// <summary>Closes the log file; never throws, whatever the disk does.</summary>
     public void Dispose()
     {
-        lock (_gate) { _file?.Dispose(); _file = null; }
+        lock (_gate)
+        {
+            var file = _file;
+            _file = null;
+            if (file == null) return;
+            try { file.Flush(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                _file = file;
+                StopFile(e);
+                return;
+            }
+            CloseQuietly(file);
+        }
     }
 }

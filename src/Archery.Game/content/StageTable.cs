@@ -1,14 +1,19 @@
 using System.Text.Json;
+using Archery.Engine;
 
 namespace Archery.Game;
 
 /// <summary>
-/// The stage table, read from "stages.json" in the game's content folder. A bad table fails at load
-/// with a message naming the file, the stage and the field.
+/// The stage table, read from "stages.json" in the game's content folder: an object whose "stages"
+/// list holds one object per stage, with the fields of <see cref="StageFields"/>. A damaged table
+/// fails at load with one line naming the file, the stage and the field.
 /// </summary>
 public sealed class StageTable
 {
     public const string FileName = "stages.json";
+    public const string StagesField = "stages";
+    /// <summary>The shipped table is some tens of kilobytes; a file this large is not a table.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
     private readonly Dictionary<int, StageDefinition> _stages;
 
     public StageTable(IEnumerable<StageDefinition> stages)
@@ -27,69 +32,83 @@ public sealed class StageTable
 
     public static StageTable Load(string path)
     {
-        string json;
-        try { json = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new StageTableException(path + ": cannot be read: " + e.Message);
-        }
-        return Parse(json, path);
+        var outcome = BoundedFile.TryRead(path, MaxFileBytes, out var bytes, out var reason);
+        if (outcome == FileReadOutcome.Missing) throw new StageTableException(path + ": is missing");
+        if (outcome != FileReadOutcome.Read) throw new StageTableException(path + ": " + reason);
+        return Parse(bytes, path);
     }
 
-    public static StageTable Parse(string json, string source)
+    public static StageTable Parse(string json, string source) => Parse(System.Text.Encoding.UTF8.GetBytes(json), source);
+
+    /// <param name="source">The file's name, for the messages.</param>
+    public static StageTable Parse(ReadOnlySpan<byte> json, string source)
     {
-        List<StageDefinition>? list;
+        JsonDocument doc;
         try
         {
-            var doc = JsonSerializer.Deserialize<StageFile>(json, Options);
-            list = doc?.Stages;
+            doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+                MaxDepth = 16,
+            });
         }
         catch (JsonException e)
         {
-            throw new StageTableException(source + ": not a valid stage table: " + e.Message);
+            throw new StageTableException(source + ": not valid JSON at line " + (e.LineNumber + 1) + ", byte " + (e.BytePositionInLine + 1));
         }
-        if (list == null || list.Count == 0) throw new StageTableException(source + ": has no stages");
-        var seen = new HashSet<int>();
-        for (int i = 0; i < list.Count; i++)
+
+        using (doc)
         {
-            var s = list[i];
-            string where = source + ": stage " + (s.Index != 0 ? s.Index.ToString() : "#" + (i + 1)) + ": field ";
-            if (!Stages.IsStage(s.Index)) throw new StageTableException(where + "index must be 1–100, not " + s.Index);
-            if (!seen.Add(s.Index)) throw new StageTableException(where + "index appears twice");
-            if (s.Kind != "ring" && s.Kind != "can") throw new StageTableException(where + "kind must be \"ring\" or \"can\", not \"" + s.Kind + "\"");
-            if (s.Arrows < 1 || s.Arrows > 99) throw new StageTableException(where + "arrows must be 1–99");
-            if (s.Bronze < 0 || s.Bronze > s.Silver || s.Silver > s.Gold) throw new StageTableException(where + "bronze ≤ silver ≤ gold must hold (" + s.Bronze + ", " + s.Silver + ", " + s.Gold + ")");
-            if (!(s.Distance >= 5 && s.Distance <= 200)) throw new StageTableException(where + "distance must be 5–200");
-            if (!(s.TargetRadius > 0.1f && s.TargetRadius <= 10)) throw new StageTableException(where + "targetRadius must be above 0.1 and at most 10");
-            if ((s.MoveFrom == null) != (s.MoveTo == null)) throw new StageTableException(where + "moveFrom and moveTo go together");
-            if (s.MoveFrom != null && (s.MoveFrom.Length != 2 || s.MoveTo!.Length != 2)) throw new StageTableException(where + "moveFrom and moveTo take two numbers (x, y)");
-            if (s.MoveFrom != null && !(s.MoveSpeed > 0)) throw new StageTableException(where + "moveSpeed must be above 0 for a moving target");
-            if (!(s.ArrowSpeed > 0)) throw new StageTableException(where + "arrowSpeed must be above 0");
-            if (!(s.HangTime > 0)) throw new StageTableException(where + "hangTime must be above 0");
-            if (s.BuyPrice < 0 || s.BuyArrows < 1) throw new StageTableException(where + "buyPrice must be at least 0 and buyArrows at least 1");
-            if (s.ZoomPrices is not { Length: 3 }) throw new StageTableException(where + "zoomPrices takes three prices");
-            if (!ColorParse.TryParse(s.Sky, out _)) throw new StageTableException(where + "sky is not a colour \"#rrggbb\"");
-            if (!ColorParse.TryParse(s.Ground, out _)) throw new StageTableException(where + "ground is not a colour \"#rrggbb\"");
-            if (!(s.CanViewTime > 0)) throw new StageTableException(where + "canViewTime must be above 0");
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new StageTableException(source + ": must be an object with a \"" + StagesField + "\" list, not " + TableField.Describe(root));
+            JsonElement? list = null;
+            foreach (var p in root.EnumerateObject())
+            {
+                if (!p.Name.Equals(StagesField, StringComparison.OrdinalIgnoreCase))
+                    throw new StageTableException(source + ": field " + TableField.Shown(p.Name) + ": is not a field of the table (only \"" + StagesField + "\")");
+                if (list != null) throw new StageTableException(source + ": field " + StagesField + ": appears twice");
+                list = p.Value;
+            }
+            if (list is not { ValueKind: JsonValueKind.Array } entries || entries.GetArrayLength() == 0)
+                throw new StageTableException(source + ": field " + StagesField + ": must be a list of stages");
+
+            var stages = new List<StageDefinition>();
+            var seen = new HashSet<int>();
+            int position = 0;
+            foreach (var entry in entries.EnumerateArray())
+            {
+                position++;
+                string stage = StageName(entry, position);
+                if (entry.ValueKind != JsonValueKind.Object)
+                    throw new StageTableException(source + ": " + stage + ": must be an object of fields, not " + TableField.Describe(entry));
+                StageDefinition s;
+                try { s = StageFields.Table.Read(entry, StageFields.Index); }
+                catch (TableFieldException e)
+                {
+                    throw new StageTableException(source + ": " + stage + ": field " + e.Field + ": " + e.Problem);
+                }
+                if (!seen.Add(s.Index)) throw new StageTableException(source + ": " + stage + ": field " + StageFields.Index + ": stage " + s.Index + " appears twice");
+                stages.Add(s);
+            }
+            return new StageTable(stages);
         }
-        return new StageTable(list);
     }
 
-    private static readonly JsonSerializerOptions Options = new()
+    /// <summary>"stage 12" when the entry carries a readable index, else its place in the list.</summary>
+    private static string StageName(JsonElement entry, int position)
     {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
-    };
-
-    private sealed class StageFile
-    {
-        public List<StageDefinition>? Stages { get; set; }
+        if (entry.ValueKind == JsonValueKind.Object)
+            foreach (var p in entry.EnumerateObject())
+                if (p.Name.Equals(StageFields.Index, StringComparison.OrdinalIgnoreCase)
+                    && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int n) && Stages.IsStage(n))
+                    return "stage " + n;
+        return "stage at place " + position + " of the list";
     }
 }
 
 public sealed class StageTableException : Exception
 {
-    public StageTableException(string message) : base(message) { }
+    public StageTableException(string message) : base(LogText.Escape(message)) { }
 }
