@@ -44,6 +44,9 @@ public sealed class StageDefinition
     public string Ground { get; set; } = "#5e9c46";
     /// <summary>Seconds the can view stays open (can stages).</summary>
     public float CanViewTime { get; set; } = 3f;
+    /// <summary>A second view in the corner: "follow" (it watches the target and sinks with the arrow's arrival) or "boss" (it also slides across to <see cref="BossX"/>); null for none.</summary>
+    public string? SecondView { get; set; }
+    public float BossX { get; set; }
 
     public Vector3 TargetCentre => new(TargetX, TargetY, Distance);
 }

@@ -38,6 +38,8 @@ public static class StageFields
         TableField.Colour<StageDefinition>("sky", (s, v) => s.Sky = v),
         TableField.Colour<StageDefinition>("ground", (s, v) => s.Ground = v),
         TableField.Number<StageDefinition>("canViewTime", 0, 60, (s, v) => s.CanViewTime = v, aboveMin: true),
+        TableField.Choice<StageDefinition>("secondView", ["follow", "boss"], (s, v) => s.SecondView = v),
+        TableField.Number<StageDefinition>("bossX", -50, 50, (s, v) => s.BossX = v),
     ],
     [
         new("bronze", s => s.Bronze <= s.Silver && s.Silver <= s.Gold,
