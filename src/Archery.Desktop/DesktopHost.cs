@@ -101,8 +101,8 @@ public sealed class DesktopHost
         {
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             var raw = input.Read();
-            if (raw.KeysTapped.Contains("f11")) Raylib.ToggleFullscreen();
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (raw.KeysTapped.Contains("f11")) ToggleFullScreen();
+            var (w, h) = WindowSize();
             engine.Frame(dt, raw, w, h);
 
             bool last = _options.Frames is int n && frames + 1 >= n;
@@ -124,7 +124,7 @@ public sealed class DesktopHost
         if (_options.Screenshot != null && !captured)
         {
             // Closed before the frame budget ran out: draw the scene once more for the picture.
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var (w, h) = WindowSize();
             Raylib.BeginDrawing();
             DrawAll(engine, renderer, painter, w, h);
             bool ok = Capture(_options.Screenshot);
@@ -141,6 +141,27 @@ public sealed class DesktopHost
         }
         return 0;
     }
+
+    /// <summary>
+    /// Full screen as a borderless window the size of the monitor: the window really takes the new
+    /// size, so the size the frame reads below (and lays out the interface, aims and draws with) is
+    /// the size of the picture. A monitor-mode switch instead would keep reporting the old window
+    /// size while the picture fills the screen.
+    /// </summary>
+    private static void ToggleFullScreen()
+    {
+        if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        else Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>
+    /// The size of what is drawn this frame, read once and used for the game's frame, the scene and
+    /// the interface alike. In a monitor-mode full screen (set by the system) only the drawing size
+    /// follows the monitor, so that one is taken.
+    /// </summary>
+    private static (int W, int H) WindowSize() => Raylib.IsWindowFullscreen()
+        ? (Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
+        : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     private static void DrawAll(GameEngine engine, SceneRenderer renderer, RaylibUiPainter painter, int w, int h)
     {

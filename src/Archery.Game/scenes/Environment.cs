@@ -6,6 +6,10 @@ namespace Archery.Game;
 /// <summary>The range around the shooting line: sun, sky, ground, a far bank and some trees.</summary>
 public static class Environment
 {
+    public const string BackdropName = "Backdrop";
+    /// <summary>How far behind the target the backdrop stands: past every arrow's far limit, well inside the aim ray's reach.</summary>
+    public const float BackdropBehind = 90f;
+
     public static void Build(GameEngine e, StageDefinition def)
     {
         var settings = RenderSettings.Of(e);
@@ -29,6 +33,11 @@ public static class Environment
 
         // A grassy bank far behind the target: a miss that flies on lands there, beyond the far limit.
         Kit.SolidBox(e, "Bank", null, new Vector3(0, 6, def.Distance + 70), new Vector3(400, 14, 4), Color.Lerp(groundColor, Color.Black, 0.2f));
+        // Behind the bank an unseen backdrop that every aim ray strikes, however high or wide the bow
+        // turns: a shot aimed over everything still looses an arrow, which flies off past its far
+        // limit and counts as a miss, instead of a release that does nothing.
+        var backdrop = Kit.Obj(e, BackdropName, null, new Vector3(0, 0, def.Distance + BackdropBehind));
+        backdrop.AddComponent<BoxCollider>().size = new Vector3(4000, 3000, 2);
 
         var rng = new Random(def.Index * 7919);
         var trunk = new Color(96, 66, 40);

@@ -25,13 +25,15 @@ public static class StageHud
         shooter.scopeObj = scope.GameObject;
 
         // ---- top left: stage, distance, best ----
-        var info = Kit.Image(e, "StageInfo", hud, UiAnchor.TopLeft, new Vector2(16, 16), new Vector2(250, 104), Kit.Panel).Transform;
+        var info = Kit.Image(e, "StageInfo", hud, UiAnchor.TopLeft, new Vector2(16, 16), new Vector2(250, 120), Kit.Panel).Transform;
         Kit.Text(e, "StageLabel", info, UiAnchor.TopLeft, new Vector2(16, 10), new Vector2(90, 34), "STAGE", 20, Kit.TextDim, UiHorizontalAlign.Left, bold: true);
-        var level = Kit.Text(e, "LevelText", info, UiAnchor.TopLeft, new Vector2(104, 6), new Vector2(80, 40), "", 32, Kit.Accent, UiHorizontalAlign.Left, bold: true);
+        Kit.Text(e, "LevelText", info, UiAnchor.TopLeft, new Vector2(104, 6), new Vector2(80, 40), "", 32, Kit.Accent, UiHorizontalAlign.Left, bold: true);
         gm.targetRangText = Kit.Text(e, "Distance", info, UiAnchor.TopRight, new Vector2(-14, 10), new Vector2(80, 34), "", 22, Kit.TextLight, UiHorizontalAlign.Right, bold: true);
-        Kit.Text(e, "BestLabel", info, UiAnchor.TopLeft, new Vector2(16, 56), new Vector2(120, 34), "Best", 20, Kit.TextDim, UiHorizontalAlign.Left);
-        gm.BestScore = Kit.Text(e, "BestScore", info, UiAnchor.TopLeft, new Vector2(80, 56), new Vector2(120, 34), "", 22, Kit.TextLight, UiHorizontalAlign.Left, bold: true);
-        _ = level;
+        // This stage's record first, then the best score of any stage, each named for what it is.
+        Kit.Text(e, "StageBestLabel", info, UiAnchor.TopLeft, new Vector2(16, 50), new Vector2(150, 30), "This stage best", 18, Kit.TextDim, UiHorizontalAlign.Left);
+        gm.StageBestScore = Kit.Text(e, "StageBestScore", info, UiAnchor.TopRight, new Vector2(-14, 50), new Vector2(80, 30), "", 20, Kit.TextLight, UiHorizontalAlign.Right, bold: true);
+        Kit.Text(e, "BestLabel", info, UiAnchor.TopLeft, new Vector2(16, 82), new Vector2(150, 30), "Best of any stage", 18, Kit.TextDim, UiHorizontalAlign.Left);
+        gm.BestScore = Kit.Text(e, "BestScore", info, UiAnchor.TopRight, new Vector2(-14, 82), new Vector2(80, 30), "", 20, Kit.TextLight, UiHorizontalAlign.Right, bold: true);
 
         // ---- top centre: five shot slots and the score ----
         var slots = new UiText[5];

@@ -30,6 +30,8 @@ public partial class gamemanager
             if (isMoreArrow)
             {
                 OverOrClearMenu?.SetActive(true);
+                // The panel holds both titles: a failed stage shows only its own.
+                SuccesObj?.SetActive(false);
                 FailedObj?.SetActive(true);
                 MoreArrowNoti?.SetActive(false);
                 ShowResultScore();

@@ -29,6 +29,8 @@ public partial class gamemanager : Component
     public UiText? GoLevelText;
     public GameObject? SuccesObj, FailedObj;
     public UiText? BestScore;
+    /// <summary>This stage's own record (its last cleared score, as its button in the stage list shows it).</summary>
+    public UiText? StageBestScore;
     public UiText? GoSocreText, GoAddMoneyText;
     public GameObject?[] MedalObj = new GameObject?[3];
     public Camera? theCamera;
@@ -73,6 +75,8 @@ public partial class gamemanager : Component
         foreach (var s in ScoreSlots()) SetText(s, "-");
         SetText(GoLevelText, Num(currentScene - sessionSceneStart));
         SetText(BestScore, Num(Prefs.GetInt(PrefKeys.HighScore)));
+        gameData?.loadGameData(currentScene);
+        SetText(StageBestScore, Num(Prefs.GetInt(PrefKeys.ScoreScene(currentScene))));
         SetText(tagertScoreInfo, Num(bronzeScore));
         SetText(goldInfo, Num(goldScore));
         SetText(silverInfo, Num(silverScore));

@@ -82,6 +82,7 @@ public class ResultTests
         s.Host.Step(60);
         Assert.True(s.Shown("ResultPanel"));
         Assert.True(s.Shown("Failed"));
+        Assert.False(s.Shown("Cleared")); // one title, never both over each other
         Assert.False(s.Shown("MoreArrows"));
         Assert.Equal(160, s.ReadSave(SaveFiles.Money).moneyRat);
         Assert.False(File.Exists(s.SavePath(SaveFiles.Stage(1))));
@@ -102,7 +103,29 @@ public class ResultTests
         s.Host.Step(2);
         Assert.True(s.Shown("ResultPanel"));
         Assert.True(s.Shown("Failed"));
+        Assert.False(s.Shown("Cleared"));
         Assert.Equal(10, s.ReadSave(SaveFiles.Money).moneyRat);
+    }
+
+    [Fact]
+    public void The_heads_up_shows_this_stages_own_record_beside_the_best_of_any_stage()
+    {
+        using var s = new StageHarness(StageHarness.Straight(index: 2), seed: r =>
+        {
+            r.WriteSave(SaveFiles.HighScore, new PlayerData { highScoreRat = 88 });
+            r.WriteSave(SaveFiles.Stage(2), new PlayerData { scoreRat = 37, medalRat = 3 });
+            r.WriteSave(SaveFiles.Stage(1), new PlayerData { scoreRat = 88, medalRat = 1 });
+        });
+        Assert.Equal("This stage best", s.Text("StageBestLabel"));
+        Assert.Equal("37", s.Text("StageBestScore"));
+        Assert.Equal("Best of any stage", s.Text("BestLabel"));
+        Assert.Equal("88", s.Text("BestScore"));
+
+        // A stage never cleared has no record of its own yet.
+        using var fresh = new StageHarness(StageHarness.Straight(index: 3), seed: r =>
+            r.WriteSave(SaveFiles.HighScore, new PlayerData { highScoreRat = 88 }));
+        Assert.Equal("0", fresh.Text("StageBestScore"));
+        Assert.Equal("88", fresh.Text("BestScore"));
     }
 
     [Fact]

@@ -72,6 +72,28 @@ public class ShotFlowTests
     }
 
     [Fact]
+    public void A_release_aimed_over_everything_still_looses_an_arrow_that_flies_off_as_a_miss()
+    {
+        using var s = new StageHarness(StageHarness.Straight(arrows: 2));
+        Assert.True(s.Host.StepUntil(() => s.Bow.isStart, 300));
+        // Drag the aim up to the pitch limit and hold it there: the view looks over the wall and the bank.
+        s.Host.Press(StageHarness.Field);
+        s.Host.Step();
+        s.Host.Move(StageHarness.Field + new Vector2(0, -200));
+        Assert.True(s.Host.StepUntil(() => s.Bow.wRotation < -12f, 600));
+        s.Host.Release();
+        s.Host.Step();
+
+        Assert.Equal(Environment.BackdropName, s.Shooter.hitGameobject()!.Name);
+        Assert.Equal(1, s.ArrowsInFlight);
+        Assert.Equal(1, s.Manager.currentArrow);
+        Assert.True(s.Host.StepUntil(() => s.ArrowsInFlight == 0, 600));
+        Assert.True(s.Shooter.throwBool);
+        Assert.Equal("0", s.Text("SlotText"));
+        Assert.False(s.Manager.gameOver);
+    }
+
+    [Fact]
     public void Six_shots_fill_five_slots_and_the_total_counts_all()
     {
         using var s = new StageHarness(StageHarness.Straight(arrows: 6, bronze: 100, silver: 100, gold: 100));
