@@ -1,0 +1,40 @@
+using System.Net;
+
+namespace Archery.Net;
+
+/// <summary>How a relay listens and what it lets a peer do.</summary>
+public sealed class RelayOptions
+{
+    /// <summary>Address the UDP sockets bind to (loopback for the game's own host, any for a server).</summary>
+    public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
+
+    /// <summary>UDP port of the first socket, where players connect (0: any free port).</summary>
+    public int Port { get; init; }
+
+    /// <summary>
+    /// Sockets in all: the first takes the players in; rooms are spread over all of them (the others
+    /// listen on free ports), so each has its own receive thread.
+    /// </summary>
+    public int Sockets { get; init; } = 1;
+
+    /// <summary>Connections the relay holds at most; more are refused as "full".</summary>
+    public int MaxPeers { get; init; } = 4000;
+
+    /// <summary>Packets a peer may send in one second; more are dropped.</summary>
+    public int RatePerSecond { get; init; } = 120;
+
+    /// <summary>A peer sending more than this in one second is disconnected.</summary>
+    public int DisconnectAbovePerSecond { get; init; } = 1200;
+
+    /// <summary>Silence after which a peer counts as gone (its room mate hears of it at once).</summary>
+    public int DisconnectTimeoutMs { get; init; } = 1500;
+
+    /// <summary>How long a seated player waits for the other seat of its room to be taken.</summary>
+    public TimeSpan SeatWait { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a connection on a room socket may stay without taking a seat.</summary>
+    public TimeSpan UnseatedLimit { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The HTTP base address of this server's pictures, told to each player (empty: none).</summary>
+    public string PictureBase { get; init; } = "";
+}

@@ -1,0 +1,35 @@
+using System.Diagnostics;
+
+namespace Archery.Net;
+
+/// <summary>A room as the relay hosting it keeps it: who sits where, and which seats are connected.</summary>
+internal sealed class RelayRoom(RoomSeating seating)
+{
+    public readonly RoomSeating Seating = seating;
+    public readonly RelayMember?[] Members = new RelayMember?[seating.PlayerIds.Length];
+    /// <summary>Seats whose player has come and gone: the room ends when every seat has.</summary>
+    public readonly bool[] Gone = new bool[seating.PlayerIds.Length];
+    public readonly long Opened = Stopwatch.GetTimestamp();
+    public bool Ready;
+    public bool Ended;
+
+    public bool AllGone => Array.TrueForAll(Gone, g => g);
+}
+
+/// <summary>One connection to the relay.</summary>
+internal sealed class RelayMember(LiteNetLib.NetPeer peer, int socket, string playerId)
+{
+    public readonly LiteNetLib.NetPeer Peer = peer;
+    public readonly int Socket = socket;
+    /// <summary>The id this connection was welcomed with (the player's id when it queues here).</summary>
+    public readonly string PlayerId = playerId;
+    public readonly long ConnectedAt = Stopwatch.GetTimestamp();
+    public volatile RelayRoom? Room;
+    public int Seat;
+    public bool Queued;
+    public bool Claiming;
+    public bool Closed;
+    // Rate window, touched only on the receive thread of this member's socket.
+    public long WindowStart;
+    public int WindowCount;
+}

@@ -1,0 +1,496 @@
+using System.Diagnostics;
+using System.Net;
+using LiteNetLib;
+
+namespace Archery.Net;
+
+/// <summary>
+/// The duel relay: takes players in over UDP, queues them with a matchmaker, seats them in rooms of
+/// two and forwards each member's game messages to the other, stamped with the sender's seat.
+/// Handlers run on the sockets' own threads (no polling loop), and every send wakes the socket so a
+/// message leaves at once instead of on the next 15 ms tick.
+/// </summary>
+public sealed class RelayServer : IMatchSink, IDisposable
+{
+    private readonly RelayOptions _options;
+    private readonly Action<string> _log;
+    private readonly NetManager[] _sockets;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, RelayMember> _lobby = new(StringComparer.Ordinal);
+    private readonly Dictionary<Guid, RelayRoom> _rooms = new();
+    private readonly List<RelayMember> _members = new();
+    private IMatchmaker _matchmaker;
+    private ISeatAuthority _seats;
+    private Timer? _sweeper;
+    private volatile bool _stopping;
+    private int _pendingConnects;
+
+    public RelayMetrics Metrics { get; } = new();
+
+    /// <summary>The in-memory matchmaker this relay made for itself (null when another was given).</summary>
+    public InMemoryMatchmaker? LocalMatchmaker { get; }
+
+    public RelayServer(RelayOptions options, Action<string>? log = null)
+    {
+        _options = options;
+        _log = log ?? (_ => { });
+        _sockets = new NetManager[Math.Clamp(options.Sockets, 1, 64)];
+        for (int i = 0; i < _sockets.Length; i++) _sockets[i] = MakeSocket(i);
+        LocalMatchmaker = new InMemoryMatchmaker(this);
+        _matchmaker = LocalMatchmaker;
+        _seats = LocalMatchmaker;
+    }
+
+    /// <summary>Puts another matchmaker and seat authority in place (the cluster's), before <see cref="Start"/>.</summary>
+    public void UseMatchmaker(IMatchmaker matchmaker, ISeatAuthority seats)
+    {
+        _matchmaker = matchmaker;
+        _seats = seats;
+    }
+
+    public IMatchmaker Matchmaker => _matchmaker;
+
+    /// <summary>The players' port (the first socket).</summary>
+    public int Port => _sockets[0].LocalPort;
+
+    public IReadOnlyList<int> Ports => Array.ConvertAll(_sockets, s => s.LocalPort);
+
+    public int Players { get { lock (_gate) return _members.Count; } }
+
+    public int Rooms { get { lock (_gate) return _rooms.Count; } }
+
+    /// <summary>Binds the sockets; false when the players' port is taken (nothing is left open then).</summary>
+    public bool Start()
+    {
+        if (!_sockets[0].Start(_options.BindAddress, IPAddress.IPv6Any, _options.Port)) return false;
+        for (int i = 1; i < _sockets.Length; i++)
+        {
+            if (_sockets[i].Start(_options.BindAddress, IPAddress.IPv6Any, 0)) continue;
+            foreach (var s in _sockets) s.Stop();
+            return false;
+        }
+        _sweeper = new Timer(_ => Sweep(), null, 250, 250);
+        return true;
+    }
+
+    private NetManager MakeSocket(int index)
+    {
+        var listener = new EventBasedNetListener();
+        var m = new NetManager(listener)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            MaxFragmentsCount = 2,
+            UpdateTime = 1,
+            PingInterval = 250,
+            DisconnectTimeout = _options.DisconnectTimeoutMs,
+            ChannelsCount = 1,
+        };
+        listener.ConnectionRequestEvent += r => OnConnectionRequest(r);
+        listener.PeerConnectedEvent += p => OnConnected(p, index);
+        listener.PeerDisconnectedEvent += (p, info) => OnDisconnected(p);
+        listener.NetworkReceiveEvent += (p, reader, channel, method) => OnReceive(p, reader.PeekRemainingBytesSpan(), method);
+        return m;
+    }
+
+    private void OnConnectionRequest(ConnectionRequest request)
+    {
+        byte reason = 0;
+        if (_stopping) reason = Wire.ReasonShutdown;
+        else if (!request.Data.TryGetString(out var key) || key != Wire.ConnectionKey()) reason = Wire.ReasonVersion;
+        else
+        {
+            int peers;
+            lock (_gate) peers = _members.Count + _pendingConnects;
+            if (peers >= _options.MaxPeers) reason = Wire.ReasonFull;
+        }
+        if (reason != 0)
+        {
+            Interlocked.Increment(ref Metrics.refusedConnections);
+            request.Reject([reason]);
+            return;
+        }
+        lock (_gate) _pendingConnects++;
+        if (request.Accept() == null) lock (_gate) _pendingConnects--;
+    }
+
+    private void OnConnected(NetPeer peer, int socket)
+    {
+        var m = new RelayMember(peer, socket, Secrets.NewPlayerId());
+        peer.Tag = m;
+        lock (_gate)
+        {
+            if (_pendingConnects > 0) _pendingConnects--;
+            _members.Add(m);
+            _lobby[m.PlayerId] = m;
+        }
+        Span<byte> buf = stackalloc byte[2 + 2 * (1 + Wire.MaxText)];
+        var w = new WireWriter(buf);
+        w.Byte(Wire.Welcome);
+        w.Text(m.PlayerId);
+        w.Text(_options.PictureBase);
+        SendControl(m, w.Written);
+    }
+
+    private void OnDisconnected(NetPeer peer)
+    {
+        if (peer.Tag is not RelayMember m) return;
+        Close(m);
+    }
+
+    /// <summary>Takes a connection out: out of the queue and its room at once, its room mate told.</summary>
+    private void Close(RelayMember m)
+    {
+        lock (_gate)
+        {
+            if (m.Closed) return;
+            m.Closed = true;
+            _members.Remove(m);
+            _lobby.Remove(m.PlayerId);
+        }
+        _matchmaker.Cancel(m.PlayerId);
+        LeaveRoom(m);
+    }
+
+    private void OnReceive(NetPeer peer, ReadOnlySpan<byte> packet, DeliveryMethod method)
+    {
+        if (peer.Tag is not RelayMember m || m.Closed) return;
+        if (!WithinRate(m)) return;
+        if (packet.Length == 0) { Malformed(m, "an empty packet"); return; }
+        byte op = packet[0];
+        if (op == Wire.Game)
+        {
+            Relay(m, packet[1..], method);
+            return;
+        }
+        var r = new WireReader(packet[1..]);
+        switch (op)
+        {
+            case Wire.Queue:
+                if (!r.Byte(out byte fewest) || !r.Byte(out byte most) || !r.U32(out uint variant) || !r.Text(out var name) || !r.AtEnd)
+                { Malformed(m, "a bad queue request"); return; }
+                QueuePlayer(m, new MatchRequest(m.PlayerId, name, variant, fewest, most));
+                return;
+            case Wire.Leave:
+                if (!r.AtEnd) { Malformed(m, "a bad leave"); return; }
+                lock (_gate) m.Queued = false;
+                _matchmaker.Cancel(m.PlayerId);
+                LeaveRoom(m);
+                return;
+            case Wire.Seat:
+                if (!r.Bytes(16, out var roomBytes) || !r.Bytes(Wire.TicketLength, out var ticket) || !r.AtEnd)
+                { Malformed(m, "a bad seat request"); return; }
+                ClaimSeat(m, new Guid(roomBytes), ticket.ToArray());
+                return;
+            default:
+                Malformed(m, "an unknown packet 0x" + op.ToString("x2"));
+                return;
+        }
+    }
+
+    private bool WithinRate(RelayMember m)
+    {
+        long now = Environment.TickCount64;
+        if (now - m.WindowStart >= 1000) { m.WindowStart = now; m.WindowCount = 0; }
+        int n = ++m.WindowCount;
+        if (n <= _options.RatePerSecond) return true;
+        if (n > _options.DisconnectAbovePerSecond)
+        {
+            if (n == _options.DisconnectAbovePerSecond + 1)
+            {
+                Interlocked.Increment(ref Metrics.rateDisconnects);
+                _log("relay: disconnected a peer sending over " + _options.DisconnectAbovePerSecond + " packets a second");
+                Drop(m);
+            }
+            return false;
+        }
+        Interlocked.Increment(ref Metrics.droppedRate);
+        return false;
+    }
+
+    private void Malformed(RelayMember m, string what)
+    {
+        Interlocked.Increment(ref Metrics.malformed);
+        _log("relay: disconnected a peer for " + what);
+        Drop(m);
+    }
+
+    private void Drop(RelayMember m)
+    {
+        Close(m);
+        m.Peer.Disconnect();
+    }
+
+    private void Relay(RelayMember m, ReadOnlySpan<byte> payload, DeliveryMethod method)
+    {
+        if (payload.Length > Wire.MaxGamePayload)
+        {
+            Interlocked.Increment(ref Metrics.droppedSize);
+            _log("relay: disconnected a peer for a message of " + payload.Length + " bytes");
+            Drop(m);
+            return;
+        }
+        var room = m.Room;
+        RelayMember? mate = null;
+        if (room is { Ready: true, Ended: false })
+        {
+            var members = room.Members;
+            for (int i = 0; i < members.Length; i++)
+                if (i != m.Seat && members[i] is { Closed: false } other) { mate = other; break; }
+        }
+        if (mate == null)
+        {
+            Interlocked.Increment(ref Metrics.droppedNoRoom);
+            return;
+        }
+        Span<byte> out_ = stackalloc byte[payload.Length + 2];
+        out_[0] = Wire.Relayed;
+        out_[1] = (byte)m.Seat;
+        payload.CopyTo(out_[2..]);
+        bool reliable = method is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered or DeliveryMethod.ReliableSequenced;
+        var send = reliable || out_.Length > mate.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)
+            ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
+        mate.Peer.Send(out_, send);
+        _sockets[mate.Socket].TriggerUpdate();
+        Interlocked.Increment(ref Metrics.relayed);
+    }
+
+    private void QueuePlayer(RelayMember m, MatchRequest request)
+    {
+        lock (_gate)
+        {
+            if (m.Room != null) return; // already playing: a room is left before queueing again
+            m.Queued = true;
+        }
+        Progress(m, 20, "Waiting for an opponent");
+        _matchmaker.Enqueue(request);
+    }
+
+    /// <summary>Tells a player waiting on this node how matchmaking goes (for "still searching").</summary>
+    public void Progress(string playerId, byte percent, string status)
+    {
+        RelayMember? m;
+        lock (_gate) _lobby.TryGetValue(playerId, out m);
+        if (m != null) Progress(m, percent, status);
+    }
+
+    private void Progress(RelayMember m, byte percent, string status)
+    {
+        Span<byte> buf = stackalloc byte[3 + Wire.MaxText];
+        var w = new WireWriter(buf);
+        w.Byte(Wire.Progress);
+        w.Byte(percent);
+        w.Text(status);
+        SendControl(m, w.Written);
+    }
+
+    void IMatchSink.Matched(string playerId, SeatOffer offer)
+    {
+        RelayMember? m;
+        lock (_gate)
+        {
+            if (!_lobby.TryGetValue(playerId, out m) || !m.Queued) m = null;
+            else m.Queued = false;
+        }
+        if (m == null) return; // gone meanwhile: the room's other seat times out and its player hears of it
+        string host = offer.Host ?? "";
+        int port = offer.Port != 0 ? offer.Port : _sockets[RoomSocket(offer.RoomId)].LocalPort;
+        Span<byte> buf = stackalloc byte[1 + 16 + Wire.TicketLength + 1 + Wire.MaxText + 2];
+        var w = new WireWriter(buf);
+        w.Byte(Wire.Matched);
+        Span<byte> id = stackalloc byte[16];
+        offer.RoomId.TryWriteBytes(id);
+        w.Bytes(id);
+        w.Bytes(offer.Ticket);
+        w.Text(host);
+        w.U16((ushort)port);
+        SendControl(m, w.Written);
+    }
+
+    void IMatchSink.Refused(string playerId, byte reason)
+    {
+        RelayMember? m;
+        lock (_gate)
+        {
+            _lobby.TryGetValue(playerId, out m);
+            if (m != null) m.Queued = false;
+        }
+        if (m != null) Refuse(m, reason);
+    }
+
+    private void Refuse(RelayMember m, byte reason)
+    {
+        Span<byte> buf = stackalloc byte[3 + Wire.MaxText];
+        var w = new WireWriter(buf);
+        w.Byte(Wire.Refused);
+        w.Byte(reason);
+        w.Text(Wire.ReasonText(reason));
+        SendControl(m, w.Written);
+    }
+
+    private int RoomSocket(Guid roomId) => (int)((uint)roomId.GetHashCode() % (uint)_sockets.Length);
+
+    private void ClaimSeat(RelayMember m, Guid roomId, byte[] ticket)
+    {
+        lock (_gate)
+        {
+            if (m.Room != null || m.Claiming) { Refuse(m, Wire.ReasonTicket); return; }
+            m.Claiming = true;
+        }
+        ValueTask<SeatGrant?> claim;
+        try { claim = _seats.ClaimSeatAsync(roomId, ticket); }
+        catch (Exception e) { claim = ValueTask.FromException<SeatGrant?>(e); }
+        if (claim.IsCompletedSuccessfully) { Seated(m, roomId, claim.Result); return; }
+        _ = AwaitClaim(m, roomId, claim);
+    }
+
+    private async Task AwaitClaim(RelayMember m, Guid roomId, ValueTask<SeatGrant?> claim)
+    {
+        SeatGrant? grant = null;
+        try { grant = await claim.ConfigureAwait(false); }
+        catch (Exception e) { _log("relay: a seat could not be checked: " + e.GetType().Name + ": " + e.Message); }
+        Seated(m, roomId, grant);
+    }
+
+    private void Seated(RelayMember m, Guid roomId, SeatGrant? grant)
+    {
+        RelayRoom? ready = null;
+        lock (_gate)
+        {
+            m.Claiming = false;
+            if (m.Closed) return;
+            if (grant == null || grant.Room.RoomId != roomId) grant = null;
+            else
+            {
+                if (!_rooms.TryGetValue(roomId, out var room))
+                    _rooms[roomId] = room = new RelayRoom(grant.Room);
+                if (room.Ended || room.Members[grant.Seat] != null || room.Gone[grant.Seat]) grant = null;
+                else
+                {
+                    m.Seat = grant.Seat;
+                    room.Members[grant.Seat] = m;
+                    m.Room = room;
+                    if (Array.TrueForAll(room.Members, x => x != null)) { room.Ready = true; ready = room; }
+                }
+            }
+        }
+        if (grant == null)
+        {
+            _log("relay: refused a seat ticket that is unknown or used");
+            Refuse(m, Wire.ReasonTicket);
+            return;
+        }
+        if (ready != null) foreach (var member in ready.Members) SendRoomReady(member!, ready);
+    }
+
+    private void SendRoomReady(RelayMember m, RelayRoom room)
+    {
+        var s = room.Seating;
+        Span<byte> buf = stackalloc byte[3 + s.PlayerIds.Length * 2 * (1 + Wire.MaxText)];
+        var w = new WireWriter(buf);
+        w.Byte(Wire.RoomReady);
+        w.Byte((byte)m.Seat);
+        w.Byte((byte)s.PlayerIds.Length);
+        for (int i = 0; i < s.PlayerIds.Length; i++) { w.Text(s.PlayerIds[i]); w.Text(s.Names[i]); }
+        SendControl(m, w.Written);
+    }
+
+    /// <summary>A member leaves its room: the others hear it at once; the room ends when every seat has gone.</summary>
+    private void LeaveRoom(RelayMember m)
+    {
+        RelayRoom? room;
+        List<RelayMember> tell = new();
+        lock (_gate)
+        {
+            room = m.Room;
+            if (room == null) return;
+            m.Room = null;
+            room.Members[m.Seat] = null;
+            room.Gone[m.Seat] = true;
+            foreach (var other in room.Members) if (other != null) tell.Add(other);
+            if (room.AllGone || tell.Count == 0) { room.Ended = true; _rooms.Remove(room.Seating.RoomId); }
+        }
+        foreach (var other in tell) SendPeerLeft(other, room.Seating.PlayerIds[m.Seat]);
+    }
+
+    private void SendPeerLeft(RelayMember to, string id)
+    {
+        Span<byte> buf = stackalloc byte[2 + Wire.MaxText];
+        var w = new WireWriter(buf);
+        w.Byte(Wire.PeerLeft);
+        w.Text(id);
+        SendControl(to, w.Written);
+    }
+
+    private void SendControl(RelayMember m, ReadOnlySpan<byte> packet)
+    {
+        if (m.Peer.ConnectionState != ConnectionState.Connected) return;
+        m.Peer.Send(packet, DeliveryMethod.ReliableOrdered);
+        _sockets[m.Socket].TriggerUpdate();
+    }
+
+    /// <summary>Ends rooms whose other seat never came, and connections on room sockets that never sat down.</summary>
+    private void Sweep()
+    {
+        List<(RelayMember To, string Missing)> tell = new();
+        List<RelayMember> idle = new();
+        lock (_gate)
+        {
+            List<Guid>? ended = null;
+            foreach (var (id, room) in _rooms)
+            {
+                if (room.Ready || Stopwatch.GetElapsedTime(room.Opened) < _options.SeatWait) continue;
+                room.Ended = true;
+                (ended ??= new()).Add(id);
+                for (int i = 0; i < room.Members.Length; i++)
+                {
+                    if (room.Members[i] != null) continue;
+                    foreach (var other in room.Members)
+                        if (other != null) tell.Add((other, room.Seating.PlayerIds[i]));
+                }
+            }
+            if (ended != null) foreach (var id in ended) _rooms.Remove(id);
+            foreach (var m in _members)
+                if (m.Socket != 0 && m.Room == null && !m.Claiming && Stopwatch.GetElapsedTime(m.ConnectedAt) > _options.UnseatedLimit)
+                    idle.Add(m);
+        }
+        foreach (var (to, missing) in tell) SendPeerLeft(to, missing);
+        foreach (var m in idle) Drop(m);
+    }
+
+    /// <summary>
+    /// Ends every room (each member hears that the others left), then closes every connection and the
+    /// sockets. New connections are refused from the first moment.
+    /// </summary>
+    public void Stop()
+    {
+        if (_stopping) return;
+        _stopping = true;
+        _sweeper?.Dispose();
+        List<(RelayMember, string)> tell = new();
+        List<RelayMember> all;
+        lock (_gate)
+        {
+            foreach (var room in _rooms.Values)
+            {
+                room.Ended = true;
+                for (int i = 0; i < room.Members.Length; i++)
+                    for (int j = 0; j < room.Members.Length; j++)
+                        if (i != j && room.Members[i] != null) tell.Add((room.Members[i]!, room.Seating.PlayerIds[j]));
+            }
+            _rooms.Clear();
+            all = new List<RelayMember>(_members);
+        }
+        foreach (var (to, id) in tell) SendPeerLeft(to, id);
+        foreach (var m in all) Refuse(m, Wire.ReasonShutdown);
+        // Give the goodbyes a moment to leave before the connections close.
+        Thread.Sleep(tell.Count + all.Count > 0 ? 50 : 0);
+        foreach (var s in _sockets) { s.DisconnectAll(); s.TriggerUpdate(); }
+        Thread.Sleep(all.Count > 0 ? 20 : 0);
+        foreach (var s in _sockets) s.Stop();
+        lock (_gate) { _members.Clear(); _lobby.Clear(); }
+    }
+
+    public void Dispose() => Stop();
+}

@@ -1,0 +1,445 @@
+using System.Net;
+using LiteNetLib;
+using LiteNetLib.Utils;
+
+namespace Archery.Net;
+
+/// <summary>A member of a room as the client sees it.</summary>
+public sealed record RoomMember(string Id, string Name);
+
+/// <summary>
+/// What a <see cref="RoomClient"/> tells its owner. Calls come from the client's network threads,
+/// one at a time and in the order things happened; a game hands them to its frame thread.
+/// </summary>
+public interface IRoomEvents
+{
+    void Progress(int percent, string status);
+
+    /// <summary>The room is ready (the members are known), or could not be set up and why, in words for the player.</summary>
+    void Connected(bool success, string? failure);
+
+    void PeersConnected(string[] ids);
+
+    void PeersDisconnected(string[] ids);
+
+    /// <summary>The local player has left (after <see cref="RoomClient.Leave"/>).</summary>
+    void Left();
+
+    void Message(bool reliable, string senderId, byte[] data);
+}
+
+/// <summary>
+/// The game's side of the duel server: connects, queues for a room, takes its seat (on the same
+/// connection or on the node hosting the room), then sends and hears game messages. One room at a
+/// time; <see cref="Leave"/> ends it and the connection, and a new <see cref="FindRoom"/> starts afresh.
+/// </summary>
+public sealed class RoomClient : IDisposable
+{
+    private readonly IRoomEvents _events;
+    private readonly Action<string> _log;
+    private readonly object _gate = new();
+    private NetManager? _net;
+    private NetPeer? _lobby, _roomPeer;
+    private Timer? _deadline;
+    private State _state = State.Idle;
+    private string _host = "";
+    private int _port;
+    private RoomMember[] _members = [];
+    private bool[] _gone = [];
+    private int _seat;
+    private int _generation;
+    private (string Name, byte Fewest, byte Most, uint Variant) _ask;
+    private byte[]? _pendingSeat;
+
+    private enum State { Idle, Connecting, Queued, Seating, InRoom, Over }
+
+    /// <summary>How long the server has to answer each step of the set-up.</summary>
+    public TimeSpan AnswerTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Silence after which the server (or the room's host) counts as gone.</summary>
+    public int DisconnectTimeoutMs { get; init; } = 1500;
+
+    public RoomClient(IRoomEvents events, Action<string>? log = null)
+    {
+        _events = events;
+        _log = log ?? (_ => { });
+    }
+
+    /// <summary>The id the server gave this connection (the participant id in its rooms), or null before it answered.</summary>
+    public string? PlayerId { get; private set; }
+
+    /// <summary>The server's picture address base, as it announced it (null when it has none).</summary>
+    public string? PictureBase { get; private set; }
+
+    public bool InRoom { get { lock (_gate) return _state == State.InRoom; } }
+
+    /// <summary>The room's members in seat order (the same on both sides), the local one included.</summary>
+    public IReadOnlyList<RoomMember> Members
+    {
+        get
+        {
+            lock (_gate)
+            {
+                var list = new List<RoomMember>(_members.Length);
+                for (int i = 0; i < _members.Length; i++) if (!_gone[i]) list.Add(_members[i]);
+                return list;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Connects to the server at <paramref name="host"/>:<paramref name="port"/> and asks for a room;
+    /// the outcome comes as <see cref="IRoomEvents.Connected"/>. Any earlier room is left first.
+    /// </summary>
+    public void FindRoom(string host, int port, string displayName, byte fewestOpponents, byte mostOpponents, uint variant)
+    {
+        int gen;
+        lock (_gate)
+        {
+            Reset();
+            gen = ++_generation;
+            _host = host;
+            _port = port;
+            _ask = (displayName, fewestOpponents, mostOpponents, variant);
+            _state = State.Connecting;
+            _net = MakeNet();
+            ArmDeadline(gen, "The duel server at " + host + ":" + port + " did not answer within " + AnswerTimeout.TotalSeconds.ToString("0") + " seconds.");
+        }
+        // Name look-up and the first packet happen off the caller's thread.
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            NetManager? net;
+            lock (_gate) { if (gen != _generation) return; net = _net; }
+            try
+            {
+                var addresses = IPAddress.TryParse(host, out var ip) ? [ip] : Dns.GetHostAddresses(host);
+                var v4 = Array.Find(addresses, a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+                         ?? throw new InvalidOperationException("no IPv4 address");
+                var peer = net!.Connect(new IPEndPoint(v4, port), Wire.ConnectionKey());
+                lock (_gate) { if (gen == _generation) _lobby = peer; }
+                net.TriggerUpdate();
+            }
+            catch (Exception e)
+            {
+                _log("room: cannot reach " + host + ":" + port + ": " + e.Message);
+                Fail(gen, "The duel server " + host + ":" + port + " cannot be reached.");
+            }
+        });
+    }
+
+    /// <summary>Sends a game message to the other members; false when not in a room or the message is over the size cap.</summary>
+    public bool Send(bool reliable, ReadOnlySpan<byte> data)
+    {
+        if (data.Length > Wire.MaxGamePayload) return false;
+        NetPeer? peer;
+        NetManager? net;
+        lock (_gate)
+        {
+            if (_state != State.InRoom) return false;
+            peer = _roomPeer ?? _lobby;
+            net = _net;
+        }
+        if (peer == null || net == null) return false;
+        Span<byte> packet = stackalloc byte[data.Length + 1];
+        packet[0] = Wire.Game;
+        data.CopyTo(packet[1..]);
+        var method = reliable || packet.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)
+            ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
+        peer.Send(packet, method);
+        net.TriggerUpdate();
+        return true;
+    }
+
+    /// <summary>Leaves the queue or the room and closes the connection; <see cref="IRoomEvents.Left"/> follows.</summary>
+    public void Leave()
+    {
+        bool had;
+        lock (_gate)
+        {
+            had = _state != State.Idle;
+            if (_lobby is { ConnectionState: ConnectionState.Connected } lobby)
+            {
+                lobby.Send([Wire.Leave], DeliveryMethod.ReliableOrdered);
+                _net?.TriggerUpdate();
+            }
+            Reset();
+            _generation++;
+        }
+        if (had) _events.Left();
+    }
+
+    /// <summary>Drops off the network without a goodbye, as a crashed or unplugged game would (for tests).</summary>
+    internal void Vanish()
+    {
+        NetManager? net;
+        lock (_gate) { net = _net; _net = null; _generation++; _state = State.Idle; }
+        net?.Stop(false);
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) { Reset(); _generation++; }
+    }
+
+    /// <summary>Closes the connections (their goodbyes go out first); the caller holds the lock.</summary>
+    private void Reset()
+    {
+        _deadline?.Dispose();
+        _deadline = null;
+        var net = _net;
+        _net = null;
+        _lobby = _roomPeer = null;
+        _members = [];
+        _gone = [];
+        _state = State.Idle;
+        PlayerId = null;
+        PictureBase = null;
+        if (net != null)
+            ThreadPool.QueueUserWorkItem(_ => { net.DisconnectAll(); net.TriggerUpdate(); Thread.Sleep(30); net.Stop(); });
+    }
+
+    private NetManager MakeNet()
+    {
+        var listener = new EventBasedNetListener();
+        var net = new NetManager(listener)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            MaxFragmentsCount = 2,
+            UpdateTime = 5,
+            PingInterval = 250,
+            DisconnectTimeout = DisconnectTimeoutMs,
+            ChannelsCount = 1,
+        };
+        int gen = _generation;
+        listener.PeerConnectedEvent += p => OnConnected(gen, p);
+        listener.PeerDisconnectedEvent += (p, info) => OnDisconnected(gen, p, info);
+        listener.NetworkReceiveEvent += (p, reader, ch, method) => OnReceive(gen, p, reader.PeekRemainingBytesSpan(), method);
+        listener.ConnectionRequestEvent += r => r.Reject();
+        net.Start(IPAddress.Any, IPAddress.IPv6Any, 0);
+        return net;
+    }
+
+    private void ArmDeadline(int gen, string failure)
+    {
+        _deadline?.Dispose();
+        _deadline = new Timer(_ => Fail(gen, failure), null, AnswerTimeout, Timeout.InfiniteTimeSpan);
+    }
+
+    private void OnConnected(int gen, NetPeer peer)
+    {
+        byte[]? packet = null;
+        lock (_gate)
+        {
+            if (gen != _generation) return;
+            if (peer == _lobby && _state == State.Connecting)
+            {
+                var buf = new byte[8 + 1 + Wire.MaxText];
+                var w = new WireWriter(buf);
+                w.Byte(Wire.Queue);
+                w.Byte(_ask.Fewest);
+                w.Byte(_ask.Most);
+                w.U32(_ask.Variant);
+                w.Text(_ask.Name);
+                packet = w.Written.ToArray();
+            }
+            else if (peer == _roomPeer && _state == State.Seating && _pendingSeat != null)
+            {
+                packet = _pendingSeat;
+            }
+        }
+        if (packet == null) return;
+        peer.Send(packet, DeliveryMethod.ReliableOrdered);
+        _net?.TriggerUpdate();
+    }
+
+    private void OnDisconnected(int gen, NetPeer peer, DisconnectInfo info)
+    {
+        string[]? gone = null;
+        string? failure = null;
+        lock (_gate)
+        {
+            if (gen != _generation) return;
+            bool roomLink = peer == (_roomPeer ?? _lobby);
+            if (_state == State.InRoom && roomLink)
+            {
+                gone = Others();
+                Array.Fill(_gone, true);
+                _state = State.Over;
+            }
+            else if (_state is State.Connecting or State.Queued or State.Seating && (peer == _lobby || peer == _roomPeer))
+            {
+                failure = info.Reason switch
+                {
+                    DisconnectReason.ConnectionRejected => Wire.ReasonText(RejectReason(info)),
+                    DisconnectReason.ConnectionFailed => "The duel server at " + _host + ":" + _port + " did not answer.",
+                    _ => "The connection to the duel server was lost.",
+                };
+            }
+        }
+        if (gone != null)
+        {
+            _log("room: the room's server connection closed (" + info.Reason + ")");
+            if (gone.Length > 0) _events.PeersDisconnected(gone);
+        }
+        if (failure != null) Fail(gen, failure);
+    }
+
+    private static byte RejectReason(DisconnectInfo info)
+    {
+        var data = info.AdditionalData;
+        return data != null && data.AvailableBytes >= 1 ? data.PeekByte() : (byte)0;
+    }
+
+    private string[] Others()
+    {
+        var others = new List<string>();
+        for (int i = 0; i < _members.Length; i++) if (i != _seat && !_gone[i]) others.Add(_members[i].Id);
+        return [.. others];
+    }
+
+    private void Fail(int gen, string failure)
+    {
+        lock (_gate)
+        {
+            if (gen != _generation || _state is State.InRoom or State.Over or State.Idle) return;
+            _log("room: set-up failed: " + failure);
+            Reset();
+            _generation++;
+        }
+        _events.Connected(false, failure);
+    }
+
+    private void OnReceive(int gen, NetPeer peer, ReadOnlySpan<byte> packet, DeliveryMethod method)
+    {
+        if (packet.Length == 0) return;
+        byte op = packet[0];
+        if (op == Wire.Relayed)
+        {
+            string? sender = null;
+            lock (_gate)
+            {
+                if (gen != _generation || _state != State.InRoom || packet.Length < 2) return;
+                int seat = packet[1];
+                if (seat < _members.Length && seat != _seat && !_gone[seat]) sender = _members[seat].Id;
+            }
+            if (sender == null) return;
+            _events.Message(method != DeliveryMethod.Unreliable, sender, packet[2..].ToArray());
+            return;
+        }
+        var r = new WireReader(packet[1..]);
+        switch (op)
+        {
+            case Wire.Welcome when r.Text(out var id) && r.Text(out var pictures):
+                lock (_gate)
+                {
+                    if (gen != _generation || peer != _lobby) return;
+                    PlayerId = id;
+                    PictureBase = pictures.Length > 0 ? pictures : null;
+                }
+                _events.Progress(10, "Connected to the duel server");
+                return;
+            case Wire.Progress when r.Byte(out byte percent) && r.Text(out var status):
+                lock (_gate)
+                {
+                    if (gen != _generation || _state is not (State.Connecting or State.Queued)) return;
+                    _state = State.Queued;
+                    _deadline?.Dispose();
+                    _deadline = null;
+                }
+                _events.Progress(Math.Min((int)percent, 90), status);
+                return;
+            case Wire.Matched when r.Bytes(16, out var room) && r.Bytes(Wire.TicketLength, out var ticket) && r.Text(out var host) && r.U16(out ushort port):
+                OnMatched(gen, new Guid(room), ticket.ToArray(), host, port);
+                return;
+            case Wire.RoomReady:
+                OnRoomReady(gen, packet[1..]);
+                return;
+            case Wire.PeerLeft when r.Text(out var left):
+            {
+                bool known;
+                lock (_gate)
+                {
+                    if (gen != _generation || _state != State.InRoom) return;
+                    int at = Array.FindIndex(_members, m => m.Id == left);
+                    known = at >= 0 && at != _seat && !_gone[at];
+                    if (known) _gone[at] = true;
+                }
+                if (known) _events.PeersDisconnected([left]);
+                return;
+            }
+            case Wire.Refused when r.Byte(out byte reason):
+                Fail(gen, Wire.ReasonText(reason));
+                return;
+            default:
+                _log("room: ignored a server packet 0x" + op.ToString("x2"));
+                return;
+        }
+    }
+
+    private void OnMatched(int gen, Guid room, byte[] ticket, string host, int port)
+    {
+        NetPeer? sendNow = null;
+        byte[] seat = new byte[1 + 16 + Wire.TicketLength];
+        seat[0] = Wire.Seat;
+        room.TryWriteBytes(seat.AsSpan(1, 16));
+        ticket.CopyTo(seat, 17);
+        lock (_gate)
+        {
+            if (gen != _generation || _state is not (State.Connecting or State.Queued)) return;
+            _state = State.Seating;
+            ArmDeadline(gen, "The duel room could not be opened in time.");
+            bool sameHost = host.Length == 0 || host == _host;
+            if (sameHost && port == _port) sendNow = _lobby;
+            else
+            {
+                _pendingSeat = seat;
+                string to = host.Length == 0 ? _host : host;
+                try
+                {
+                    var address = IPAddress.TryParse(to, out var ip) ? ip : Dns.GetHostAddresses(to)[0];
+                    _roomPeer = _net!.Connect(new IPEndPoint(address, port), Wire.ConnectionKey());
+                    _net.TriggerUpdate();
+                }
+                catch (Exception e)
+                {
+                    _log("room: cannot reach the room's host " + to + ":" + port + ": " + e.Message);
+                }
+            }
+        }
+        _events.Progress(60, "Opponent found");
+        if (sendNow != null)
+        {
+            sendNow.Send(seat, DeliveryMethod.ReliableOrdered);
+            _net?.TriggerUpdate();
+        }
+    }
+
+    private void OnRoomReady(int gen, ReadOnlySpan<byte> body)
+    {
+        var r = new WireReader(body);
+        if (!r.Byte(out byte seat) || !r.Byte(out byte count) || count is 0 or > 8 || seat >= count) return;
+        var members = new RoomMember[count];
+        for (int i = 0; i < count; i++)
+        {
+            if (!r.Text(out var id) || !r.Text(out var name)) return;
+            members[i] = new RoomMember(id, name);
+        }
+        string[] others;
+        lock (_gate)
+        {
+            if (gen != _generation || _state != State.Seating) return;
+            _deadline?.Dispose();
+            _deadline = null;
+            _members = members;
+            _gone = new bool[members.Length];
+            _seat = seat;
+            _state = State.InRoom;
+            others = Others();
+        }
+        _events.Progress(100, "Room ready");
+        _events.Connected(true, null);
+        if (others.Length > 0) _events.PeersConnected(others);
+    }
+}

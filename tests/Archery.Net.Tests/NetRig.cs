@@ -1,0 +1,119 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using LiteNetLib;
+
+namespace Archery.Net.Tests;
+
+/// <summary>Everything a room client told its owner, in order, with waits that give up after a few seconds.</summary>
+public sealed class Recorder : IRoomEvents
+{
+    public readonly ConcurrentQueue<string> Events = new();
+    public readonly ConcurrentQueue<(bool Reliable, string Sender, byte[] Data)> Messages = new();
+    public volatile string? Failure;
+    public volatile bool Ready;
+
+    public void Progress(int percent, string status) => Events.Enqueue("progress " + percent);
+    public void Connected(bool success, string? failure)
+    {
+        if (success) Ready = true; else Failure = failure;
+        Events.Enqueue(success ? "connected" : "failed: " + failure);
+    }
+    public void PeersConnected(string[] ids) => Events.Enqueue("joined " + string.Join(",", ids));
+    public void PeersDisconnected(string[] ids) => Events.Enqueue("left " + string.Join(",", ids));
+    public void Left() => Events.Enqueue("self left");
+    public void Message(bool reliable, string senderId, byte[] data) => Messages.Enqueue((reliable, senderId, data));
+
+    public bool Saw(string prefix) => Events.Any(e => e.StartsWith(prefix, StringComparison.Ordinal));
+}
+
+public static class Wait
+{
+    public static bool Until(Func<bool> condition, double seconds = 5)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            Thread.Sleep(5);
+        }
+        return condition();
+    }
+}
+
+/// <summary>A relay on a free loopback port and the clients of a test, all closed at the end.</summary>
+public sealed class NetRig : IDisposable
+{
+    public readonly RelayServer Server;
+    public readonly List<string> ServerLog = new();
+    private readonly List<IDisposable> _owned = new();
+
+    public NetRig(RelayOptions? options = null)
+    {
+        Server = new RelayServer(options ?? new RelayOptions(), line => { lock (ServerLog) ServerLog.Add(line); });
+        Assert.True(Server.Start());
+    }
+
+    public int Port => Server.Port;
+
+    public (RoomClient Client, Recorder Events) Client()
+    {
+        var rec = new Recorder();
+        var c = new RoomClient(rec);
+        _owned.Add(c);
+        return (c, rec);
+    }
+
+    public (RoomClient Client, Recorder Events) Queue(string name, uint variant = 0)
+    {
+        var (c, r) = Client();
+        c.FindRoom("127.0.0.1", Port, name, 1, 1, variant);
+        Assert.True(Wait.Until(() => r.Saw("progress 20")), name + " was not queued: " + string.Join("; ", r.Events));
+        return (c, r);
+    }
+
+    public RawPeer Raw(string? key = null)
+    {
+        var raw = new RawPeer(Port, key ?? Wire.ConnectionKey());
+        _owned.Add(raw);
+        return raw;
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in _owned) d.Dispose();
+        Server.Dispose();
+    }
+}
+
+/// <summary>A bare LiteNetLib connection that sends whatever a test writes, to play a hostile or broken game.</summary>
+public sealed class RawPeer : IDisposable
+{
+    public readonly NetManager Net;
+    public readonly NetPeer Peer;
+    public readonly ConcurrentQueue<byte[]> Received = new();
+    public volatile bool Disconnected;
+    public volatile bool Connected;
+    public DisconnectReason Reason;
+
+    public RawPeer(int port, string key)
+    {
+        var l = new EventBasedNetListener();
+        Net = new NetManager(l) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, UpdateTime = 5 };
+        l.PeerConnectedEvent += _ => Connected = true;
+        l.PeerDisconnectedEvent += (_, info) => { Reason = info.Reason; Disconnected = true; };
+        l.NetworkReceiveEvent += (_, r, _, _) => Received.Enqueue(r.GetRemainingBytes());
+        Net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        Peer = Net.Connect("127.0.0.1", port, key);
+    }
+
+    public void Send(byte[] packet, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        Peer.Send(packet, method);
+        Net.TriggerUpdate();
+    }
+
+    public byte[]? First(byte opcode) => Received.FirstOrDefault(p => p.Length > 0 && p[0] == opcode);
+
+    public void Dispose() => Net.Stop();
+}

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Archery.Net.Tests;
+
+/// <summary>The relay between two members: stamping, delivery kinds, leaving, vanishing and shutting down.</summary>
+public class RelayTests
+{
+    private static (NetRig Rig, RoomClient A, Recorder EA, RoomClient B, Recorder EB) Room(RelayOptions? options = null)
+    {
+        var rig = new NetRig(options);
+        var (a, ea) = rig.Queue("A");
+        var (b, eb) = rig.Queue("B");
+        Assert.True(Wait.Until(() => ea.Ready && eb.Ready), string.Join("; ", ea.Events.Concat(eb.Events)));
+        return (rig, a, ea, b, eb);
+    }
+
+    [Fact]
+    public void Messages_arrive_whole_stamped_with_the_sender_and_with_the_delivery_asked_for()
+    {
+        var (rig, a, ea, b, eb) = Room();
+        using var _ = rig;
+        Assert.True(a.Send(true, Encoding.UTF8.GetBytes("hit")));
+        Assert.True(b.Send(false, [1, 0x52, 9]));
+        byte[] big = new byte[Wire.MaxGamePayload];
+        new Random(3).NextBytes(big);
+        Assert.True(a.Send(false, big)); // too big for one datagram: goes reliable, still whole
+        Assert.True(Wait.Until(() => eb.Messages.Count == 2 && ea.Messages.Count == 1));
+        var got = eb.Messages.ToArray();
+        Assert.Equal((true, a.PlayerId!, "hit"), (got[0].Reliable, got[0].Sender, Encoding.UTF8.GetString(got[0].Data)));
+        Assert.Equal(big, got[1].Data);
+        ea.Messages.TryPeek(out var toA);
+        Assert.Equal((false, b.PlayerId!), (toA.Reliable, toA.Sender));
+        Assert.Equal([1, 0x52, 9], toA.Data);
+    }
+
+    [Fact]
+    public void Reliable_messages_keep_their_order()
+    {
+        var (rig, a, _, b, eb) = Room();
+        using var _r = rig;
+        for (int i = 0; i < 100; i++) a.Send(true, BitConverter.GetBytes(i));
+        Assert.True(Wait.Until(() => eb.Messages.Count == 100));
+        Assert.Equal(Enumerable.Range(0, 100), eb.Messages.Select(m => BitConverter.ToInt32(m.Data)));
+    }
+
+    [Fact]
+    public void A_member_who_leaves_is_reported_and_the_room_ends_when_both_have_gone()
+    {
+        var (rig, a, ea, b, eb) = Room();
+        using var _ = rig;
+        string aId = a.PlayerId!;
+        a.Leave();
+        Assert.True(Wait.Until(() => eb.Saw("left " + aId), 2));
+        Assert.Equal([b.PlayerId], b.Members.Select(m => m.Id));
+        Assert.False(b.Send(true, [1]) && Wait.Until(() => ea.Messages.Count > 0, 0.3));
+        Assert.Equal(1, rig.Server.Rooms);
+        b.Leave();
+        Assert.True(Wait.Until(() => rig.Server.Rooms == 0, 2));
+    }
+
+    [Fact]
+    public void A_member_who_vanishes_without_a_word_is_reported_within_two_seconds()
+    {
+        var (rig, a, _, b, eb) = Room();
+        using var _r = rig;
+        string aId = a.PlayerId!;
+        var sw = Stopwatch.StartNew();
+        a.Vanish();
+        Assert.True(Wait.Until(() => eb.Saw("left " + aId), 3));
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(2), "reported after " + sw.Elapsed.TotalSeconds + " s");
+    }
+
+    [Fact]
+    public void A_server_that_stops_ends_every_room_with_peers_disconnected()
+    {
+        var (rig, a, ea, b, eb) = Room();
+        using var _ = rig;
+        rig.Server.Stop();
+        Assert.True(Wait.Until(() => ea.Saw("left " + b.PlayerId) && eb.Saw("left " + a.PlayerId), 2));
+    }
+
+    [Fact]
+    public void Members_hear_only_their_own_room()
+    {
+        using var rig = new NetRig();
+        var (a, ea) = rig.Queue("A");
+        var (b, eb) = rig.Queue("B");
+        var (c, ec) = rig.Queue("C");
+        var (d, ed) = rig.Queue("D");
+        Assert.True(Wait.Until(() => ea.Ready && eb.Ready && ec.Ready && ed.Ready));
+        for (int i = 0; i < 20; i++) { a.Send(true, [1, (byte)i]); c.Send(true, [2, (byte)i]); }
+        Assert.True(Wait.Until(() => eb.Messages.Count == 20 && ed.Messages.Count == 20));
+        Thread.Sleep(100);
+        Assert.All(eb.Messages, m => Assert.Equal(1, m.Data[0]));
+        Assert.All(ed.Messages, m => Assert.Equal(2, m.Data[0]));
+        Assert.Empty(ea.Messages);
+        Assert.Empty(ec.Messages);
+    }
+
+    [Fact]
+    public void A_server_that_does_not_answer_fails_the_set_up_with_a_clear_reason()
+    {
+        // A port with nothing behind it: a relay started and stopped leaves it free.
+        var probe = new RelayServer(new RelayOptions());
+        Assert.True(probe.Start());
+        int port = probe.Port;
+        probe.Stop();
+        var rec = new Recorder();
+        using var c = new RoomClient(rec) { AnswerTimeout = TimeSpan.FromSeconds(1) };
+        var sw = Stopwatch.StartNew();
+        c.FindRoom("127.0.0.1", port, "Lonely", 1, 1, 0);
+        Assert.True(Wait.Until(() => rec.Failure != null, 4));
+        Assert.InRange(sw.Elapsed.TotalSeconds, 0.9, 3);
+        Assert.Contains("did not answer", rec.Failure);
+    }
+}
