@@ -1,8 +1,9 @@
 // Benchmarks of the engine and the game on the headless host. Run in Release:
-//   dotnet run -c Release --project bench/Archery.Bench [engine|ring|can|all]
+//   dotnet run -c Release --project bench/Archery.Bench [engine|menu|ring|can|all]
 using Archery.Bench;
 
 var which = args.Length > 0 ? args[0] : "all";
 if (which is "engine" or "all") EngineBench.Run();
+if (which is "menu" or "all") MenuBench.Run();
 if (which is "ring" or "all") RingStageBench.Run();
 if (which is "can" or "all") CanStageBench.Run();

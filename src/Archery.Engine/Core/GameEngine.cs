@@ -28,6 +28,8 @@ public sealed class EngineOptions
 public sealed class GameEngine : IDisposable
 {
     private readonly List<Component> _components = new();
+    // Each per-frame phase visits only the components whose class has a step for it.
+    private readonly List<Component> _fixedUpdaters = new(), _updaters = new(), _lateUpdaters = new();
     private readonly List<Component> _awakeQueue = new();
     private List<GameObject> _destroyQueue = new();
     private readonly List<(GameObject Go, float At)> _timedDestroy = new();
@@ -122,15 +124,15 @@ public sealed class GameEngine : IDisposable
         while (Time.FixedAccumulator >= Time.fixedDeltaTime - 1e-7f && Time.fixedDeltaTime > 0)
         {
             Time.FixedAccumulator -= Time.fixedDeltaTime;
-            RunPhase("FixedUpdate", Hooks.FixedUpdate);
+            RunPhase(_fixedUpdaters, "FixedUpdate", Hooks.FixedUpdate);
             Physics.Step(Time.fixedDeltaTime);
         }
 
         // 5. per-frame steps
         Time.deltaTime = scaled;
         Time.time += scaled;
-        RunPhase("Update", Hooks.Update);
-        RunPhase("LateUpdate", Hooks.LateUpdate);
+        RunPhase(_updaters, "Update", Hooks.Update);
+        RunPhase(_lateUpdaters, "LateUpdate", Hooks.LateUpdate);
 
         // 6. coroutines
         Coroutines.Tick();
@@ -138,12 +140,12 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>Runs one engine-called step on every started, enabled component of an active object (those added meanwhile wait).</summary>
-    private void RunPhase(string step, Action<Component> hook)
+    private void RunPhase(List<Component> components, string step, Action<Component> hook)
     {
-        int n = _components.Count;
+        int n = components.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _components[i];
+            var c = components[i];
             if (c.Started && c.Enabled && c.GameObject.ActiveInHierarchy) Call(c, step, hook);
         }
     }
@@ -191,10 +193,15 @@ public sealed class GameEngine : IDisposable
             (_destroyBatch, _destroyQueue) = (_destroyQueue, _destroyBatch);
             foreach (var go in _destroyBatch) RemoveNow(go);
             _destroyBatch.Clear();
-            _components.RemoveAll(static c => c.GameObject.IsDestroyed);
+            _components.RemoveAll(IsRemoved);
+            _fixedUpdaters.RemoveAll(IsRemoved);
+            _updaters.RemoveAll(IsRemoved);
+            _lateUpdaters.RemoveAll(IsRemoved);
         }
         if (Prefs is PreferenceStore ps) ps.Tick(Time.realtimeSinceStartup);
     }
+
+    private static readonly Predicate<Component> IsRemoved = static c => c.GameObject.IsDestroyed;
 
     private void RunStarts()
     {
@@ -217,6 +224,10 @@ public sealed class GameEngine : IDisposable
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
+        var steps = ComponentSteps.Of(c.GetType());
+        if (steps.FixedUpdate) _fixedUpdaters.Add(c);
+        if (steps.Update) _updaters.Add(c);
+        if (steps.LateUpdate) _lateUpdaters.Add(c);
         _awakeQueue.Add(c);
         if (c is IEngineAware aware) aware.OnAttached();
         if (_buildDepth == 0) FlushAwake();
@@ -334,6 +345,9 @@ public sealed class GameEngine : IDisposable
         foreach (var go in Scenes.Current.Objects) go.IsDestroyed = true;
         Scenes.Current.Objects.Clear();
         _components.Clear();
+        _fixedUpdaters.Clear();
+        _updaters.Clear();
+        _lateUpdaters.Clear();
         _awakeQueue.Clear();
         _startQueue.Clear();
         _destroyQueue.Clear();

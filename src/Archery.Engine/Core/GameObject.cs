@@ -7,6 +7,7 @@ public sealed class GameObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -25,27 +26,33 @@ public sealed class GameObject
         Scene = engine.Scenes.Current;
         Scene.Register(this);
         if (parent != null) Transform.AttachNew(parent);
+        _activeInHierarchy = parent == null || parent.GameObject._activeInHierarchy;
     }
 
     public IReadOnlyList<Component> Components => _components;
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var t = Transform; t != null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
-            return !IsDestroyed;
-        }
-    }
+    /// <summary>Shown itself and every parent shown; kept up to date as objects are shown, hidden and re-parented.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
+        RefreshActiveInHierarchy();
         Engine.OnActiveChanged(this);
+    }
+
+    /// <summary>Works the flag out again from the parent's, and passes a change down to the children.</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        var parent = Transform.Parent;
+        bool now = _activeSelf && (parent == null || parent.GameObject._activeInHierarchy);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.RefreshActiveInHierarchy();
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -112,7 +119,11 @@ public sealed class GameObject
     /// <summary>Typed form of <see cref="SendMessage(string, object?)"/>: no boxing when the method takes a <typeparamref name="T"/>.</summary>
     public void SendMessage<T>(string method, T argument) => Messages.Send(this, method, argument);
 
-    internal void OnParentChanged() => Engine.OnActiveChanged(this);
+    internal void OnParentChanged()
+    {
+        RefreshActiveInHierarchy();
+        Engine.OnActiveChanged(this);
+    }
 
     /// <summary>Finds a child by path "a/b/c" below this object.</summary>
     public GameObject? FindChild(string path)
