@@ -78,8 +78,9 @@ public partial class mainMenuManager : Component
         _labels.Show(rewardMoney, currentMoney);
         MoveMoneyDisplay();
 
-        // One toggle per press of the back key; a held key must not flip the panel every frame.
-        if (Input.GetKeyDown("escape"))
+        // One toggle per press of the back key; a held key must not flip the panel every frame. A page
+        // or notice over the menu is closed first.
+        if (Input.GetKeyDown("escape") && !backPanel.CloseTopmost(Engine))
         {
             // A panel closed by its own button leaves the key's idea of it behind: follow the panel.
             if (ExitMenuObj != null) pauseToggle = ExitMenuObj.ActiveSelf;

@@ -22,8 +22,12 @@ public class menuScreens : Component
 
     public void Close() => Show(null);
 
+    /// <summary>A layer is up over the main screen.</summary>
+    public bool IsOpen { get; private set; }
+
     private void Show(UiCanvas? layer)
     {
+        IsOpen = layer != null;
         foreach (var l in layers) l.Enabled = l == layer;
         bool behindShows = layer == null || !opaqueLayers.Contains(layer);
         if (mainLayer != null) mainLayer.Enabled = behindShows;

@@ -19,9 +19,14 @@ public static class MenuPanels
         "Leave the range?", Kit.TextLight, "Your stages and money are saved.",
         new PromptButton("Quit", "Quit", Kit.ButtonRed, () => b.Menu.QuitGame()), new PromptButton("Stay", "Stay", Kit.ButtonBlue));
 
-    public static GameObject Update(MenuBuild b) => Prompt(b, "UpdatePanel", 25, new Vector2(560, 330),
-        "Update available", Kit.Accent, "A new version of the game is ready.\nUpdate now for the newest stages.",
-        new PromptButton("UpdateNow", "Update", Kit.ButtonGreen, () => b.Menu.updateUrl()), new PromptButton("Later", "Later", Kit.ButtonGrey));
+    public static GameObject Update(MenuBuild b)
+    {
+        var root = Prompt(b, "UpdatePanel", 25, new Vector2(560, 330),
+            "Update available", Kit.Accent, "A new version of the game is ready.\nUpdate now for the newest stages.",
+            new PromptButton("UpdateNow", "Update", Kit.ButtonGreen, () => b.Menu.updateUrl()), new PromptButton("Later", "Later", Kit.ButtonGrey));
+        backPanel.Add(root, 25, () => root.SetActive(false), holdsAdverts: true);
+        return root;
+    }
 
     /// <summary>A button of a prompt; without an action it closes the prompt.</summary>
     public readonly record struct PromptButton(string Name, string Label, Color Colour, Action? Act = null);
@@ -55,6 +60,7 @@ public static class MenuPanels
         var root = Card(e, "NoticePanel", 28, new Vector2(520, 260), out var card);
         var notice = Kit.Obj(e, "Notice").AddComponent<menuNotice>();
         notice.panel = root;
+        backPanel.Add(root, 28, notice.Hide, holdsAdverts: true);
         Kit.Text(e, "Title", card, UiAnchor.Top, new Vector2(0, 26), new Vector2(480, 50), "Coming soon", 36, Kit.Accent, bold: true, pivot: UiAnchor.Top);
         notice.message = Kit.Text(e, "NoticeText", card, UiAnchor.Top, new Vector2(0, 88), new Vector2(480, 64), "", 20, Kit.TextLight, pivot: UiAnchor.Top);
         MenuArt.Label(Kit.Button(e, "Ok", card, UiAnchor.Bottom, new Vector2(0, -30), new Vector2(200, 62), "OK", Kit.ButtonBlue, () => AudioRequests.Play(e, SoundBank.ButtonUi), notice.Hide), 28);

@@ -43,6 +43,7 @@ public static class MenuScene
         screens.layers.AddRange(pages);
         screens.opaqueLayers.AddRange(pages);
         screens.sceneCamera = camera;
+        backPanel.Add(screens.GameObject, 5, screens.Close, openWhen: () => screens.IsOpen);
 
         var hudRoot = Kit.Canvas(e, "UI", 0);
         screens.mainLayer = hudRoot.GetComponent<UiCanvas>();

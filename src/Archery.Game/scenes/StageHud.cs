@@ -217,6 +217,8 @@ public static class StageHud
         var next = Kit.Button(e, "Next", card, UiAnchor.Bottom, new Vector2(190, -24), new Vector2(170, 64), "Next", Kit.ButtonGreen, gm.ButtonSound, gm.nextScene);
         // The last stage has no next one.
         if (!hasNext) next.GameObject.SetActive(false);
+        // Back from the result is the way to the menu.
+        backPanel.Add(root, 12, () => gm.sceneLoad(Stages.MenuScene), holdsAdverts: true);
         gm.OverOrClearMenu = root;
         root.SetActive(false);
     }
@@ -238,6 +240,7 @@ public static class StageHud
         buyer.gameOverMenu = cannot.GameObject;
         Kit.Button(e, "Decline", card, UiAnchor.Bottom, new Vector2(130, -30), new Vector2(220, 68), "No thanks", Kit.ButtonGrey,
             gm.ButtonSound, () => gm.MoreArrowBool(true));
+        backPanel.Add(root, 13, () => gm.MoreArrowBool(true), holdsAdverts: true);
         gm.MoreArrowNoti = root;
         root.SetActive(false);
     }
@@ -259,6 +262,7 @@ public static class StageHud
         Kit.Text(e, "Have", row.Transform, UiAnchor.Left, Vector2.Zero, new Vector2(150, 50), "You have $", 24, Kit.TextDim, UiHorizontalAlign.Right, pivot: UiAnchor.Left);
         gm.MoneyTextenough = Kit.Text(e, "MoneyTextenough", row.Transform, UiAnchor.Right, Vector2.Zero, new Vector2(150, 50), "", 28, Kit.Accent, UiHorizontalAlign.Left, bold: true, pivot: UiAnchor.Right);
         Kit.Button(e, "Ok", card, UiAnchor.Bottom, new Vector2(0, -28), new Vector2(200, 64), "OK", Kit.ButtonBlue, gm.ButtonSound, () => gm.HideObj(root));
+        backPanel.Add(root, 14, () => gm.HideObj(root), holdsAdverts: true);
         gm.notEnoughMenu = root;
         root.SetActive(false);
     }

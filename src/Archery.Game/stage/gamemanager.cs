@@ -97,8 +97,9 @@ public partial class gamemanager : Component
 
         GameOverOrClear();
 
-        // One toggle per press of Escape (a held key would flip the pause every frame).
-        if (Input.GetKeyDown("escape"))
+        // One toggle per press of Escape (a held key would flip the pause every frame); a panel over
+        // the stage (the result, the offer, a notice, an advert) is closed first.
+        if (Input.GetKeyDown("escape") && !backPanel.CloseTopmost(Engine))
         {
             if (pauseToggle) resumeGame();
             else pauseGame();

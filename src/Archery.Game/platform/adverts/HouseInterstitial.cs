@@ -27,6 +27,9 @@ public sealed class HouseInterstitial : HouseAd, IInterstitialAd
 
     public bool IsLoaded() => Loaded && !Used;
 
+    /// <summary>Asked to show while a panel the player must answer was open: it shows once that panel is gone.</summary>
+    public bool Waiting { get; private set; }
+
     public void Show()
     {
         if (!IsLoaded() || Showing)
@@ -34,6 +37,15 @@ public sealed class HouseInterstitial : HouseAd, IInterstitialAd
             Client.Note("full-screen advert not shown: it has not loaded");
             return;
         }
+        if (backPanel.AnyHoldingAdverts(Client.Engine))
+        {
+            if (Waiting) return;
+            Waiting = true;
+            Client.Watch(this);
+            Client.Note("full-screen advert waits: the player has a panel to answer");
+            return;
+        }
+        Waiting = false;
         double now = Client.Now;
         if (!Client.MayShowInterstitial(now))
         {
@@ -69,6 +81,15 @@ public sealed class HouseInterstitial : HouseAd, IInterstitialAd
 
     internal override void Tick(double now)
     {
+        if (Waiting)
+        {
+            // The panel to answer has gone (the player moved on, perhaps to another scene).
+            if (Destroyed) { Waiting = false; Client.Unwatch(this); return; }
+            if (backPanel.AnyHoldingAdverts(Client.Engine)) return;
+            Client.Unwatch(this);
+            Show();
+            return;
+        }
         if (!Showing) return;
         if (now >= _closesAt) { Close(); return; }
         // A change of scene took the panel away; the advert is still up.
@@ -85,6 +106,7 @@ public sealed class HouseInterstitial : HouseAd, IInterstitialAd
     {
         var e = Client.Engine;
         _panel = Kit.Canvas(e, PanelName, SortOrder);
+        backPanel.Add(_panel, SortOrder, Close);
         var root = _panel.Transform;
         var back = Kit.FullNode(e, "AdBackground", root);
         var img = back.AddComponent<UiImage>();

@@ -69,6 +69,7 @@ public static class ServiceScreens
         var p = panel.Transform;
         Kit.Text(e, "Heading", p, UiAnchor.Top, new Vector2(0, 30), new Vector2(600, 56), heading, 40, Kit.Accent, bold: true, pivot: UiAnchor.Top);
         Kit.Button(e, "Close", p, UiAnchor.Bottom, new Vector2(0, -28), new Vector2(220, 60), "Close", Kit.ButtonBlue, onClose);
+        backPanel.Add(root, SortOrder, onClose);
         return (root, p);
     }
 }
