@@ -68,6 +68,8 @@ public sealed class DesktopHost
                 Console.Error.WriteLine("archery: " + e.Message);
                 return 1;
             }
+            // The duel plays over the network: on the server asked for, else on the game's own host.
+            engine.SetService<Archery.Game.IRealTimeRoomClient>(new Archery.Game.NetworkRoomClient(engine, _options.Server));
             int first = SceneRegistry.Register(engine, _options);
             engine.Scenes.LoadNow(first);
             return Loop(engine, renderer, painter);

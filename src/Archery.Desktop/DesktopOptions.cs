@@ -1,7 +1,7 @@
 namespace Archery.Desktop;
 
 /// <summary>What the command line asked the desktop program for.</summary>
-public sealed class DesktopOptions
+public sealed record DesktopOptions
 {
     /// <summary>Folder for saves, preferences and the log (else $ARCHERY_DATA_DIR or the per-user folder).</summary>
     public string? DataDir { get; init; }
@@ -17,5 +17,7 @@ public sealed class DesktopOptions
     public bool FpsReport { get; init; }
     /// <summary>Edge smoothing asked for on the command line (a <see cref="MsaaSetting"/> value); null keeps the saved choice.</summary>
     public int? Msaa { get; init; }
+    /// <summary>The duel server to play on; null for the game's own host.</summary>
+    public Archery.Net.ServerAddress? Server { get; init; }
     public bool Help { get; init; }
 }

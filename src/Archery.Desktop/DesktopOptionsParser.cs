@@ -23,6 +23,8 @@ public static class DesktopOptionsParser
         "  --fps-report         print the average frame rate when the program quits\n" +
         "  --msaa N             edge smoothing: 0 off, 4 for 4x multisampling, auto to let the game choose\n" +
         "                       (off on a software renderer); the choice is kept for later starts\n" +
+        "  --server HOST:PORT   duel on the duel server at HOST:PORT (default: $ARCHERY_SERVER, else the game's\n" +
+        "                       own host on this machine, which a second window joins)\n" +
         "  --help               show this text\n" +
         "\n" +
         "Keys: F11 switches full screen on and off.\n";
@@ -33,6 +35,7 @@ public static class DesktopOptionsParser
         int? frames = null, stage = null;
         bool uncapped = false, fpsReport = false, help = false;
         int? msaa = null;
+        Archery.Net.ServerAddress? server = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -90,6 +93,12 @@ public static class DesktopOptionsParser
                     stage = n;
                     break;
                 }
+                case "--server":
+                {
+                    if (!TakeValue(args, ref i, inline, name, out var v, out var err)) return Fail(err!);
+                    if (!Archery.Net.ServerAddress.TryParse(v, out server, out var why)) return Fail(name + " " + why);
+                    break;
+                }
                 case "--msaa":
                 {
                     if (!TakeValue(args, ref i, inline, name, out var v, out var err)) return Fail(err!);
@@ -113,8 +122,20 @@ public static class DesktopOptionsParser
             Uncapped = uncapped,
             FpsReport = fpsReport,
             Msaa = msaa,
+            Server = server,
             Help = help,
         }, null);
+    }
+
+    /// <summary>
+    /// The duel server: the command line's, else the ARCHERY_SERVER environment variable's (null: the
+    /// game's own host). A bad variable is an error like a bad option.
+    /// </summary>
+    public static OptionsResult WithServerFromEnvironment(OptionsResult parsed, string? environmentValue)
+    {
+        if (!parsed.Ok || parsed.Options!.Server != null || string.IsNullOrWhiteSpace(environmentValue)) return parsed;
+        if (!Archery.Net.ServerAddress.TryParse(environmentValue, out var server, out var why)) return Fail("ARCHERY_SERVER " + why);
+        return new OptionsResult(parsed.Options with { Server = server }, null);
     }
 
     private static OptionsResult Fail(string message) => new(null, message);

@@ -1,6 +1,6 @@
 using Archery.Desktop;
 
-var parsed = DesktopOptionsParser.Parse(args);
+var parsed = DesktopOptionsParser.WithServerFromEnvironment(DesktopOptionsParser.Parse(args), Environment.GetEnvironmentVariable("ARCHERY_SERVER"));
 if (!parsed.Ok)
 {
     Console.Error.WriteLine("archery: " + parsed.Error + " (try --help)");

@@ -439,7 +439,7 @@ public sealed class RoomClient : IDisposable
             others = Others();
         }
         _events.Progress(100, "Room ready");
-        _events.Connected(true, null);
         if (others.Length > 0) _events.PeersConnected(others);
+        _events.Connected(true, null);
     }
 }

@@ -45,7 +45,7 @@ public class OptionsParserTests
     [Fact]
     public void Usage_names_every_option()
     {
-        foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--stage", "--uncapped", "--fps-report", "--msaa", "--help" })
+        foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--stage", "--uncapped", "--fps-report", "--msaa", "--server", "--help" })
             Assert.Contains(name, DesktopOptionsParser.Usage);
     }
 
@@ -68,6 +68,10 @@ public class OptionsParserTests
     [InlineData("--uncapped takes no value", "--uncapped=yes")]
     [InlineData("--msaa takes 0 (off), 4 (4x) or auto, got '2'", "--msaa", "2")]
     [InlineData("--msaa needs a value", "--msaa")]
+    [InlineData("--server needs a value", "--server")]
+    [InlineData("--server needs HOST:PORT, got 'example.org'", "--server", "example.org")]
+    [InlineData("--server needs a port from 1 to 65535, got '70000'", "--server=h:70000")]
+    [InlineData("--server needs a host name or address, got 'a b'", "--server", "a b:1")]
     public void Bad_command_lines_give_one_line_reasons(string expected, params string[] args)
     {
         var r = DesktopOptionsParser.Parse(args);
@@ -75,5 +79,24 @@ public class OptionsParserTests
         Assert.Null(r.Options);
         Assert.Equal(expected, r.Error);
         Assert.DoesNotContain('\n', r.Error!);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "duel.example:4000", "duel.example:4000")]
+    [InlineData(new[] { "--server", "127.0.0.1:5000" }, "other:1", "127.0.0.1:5000")]
+    [InlineData(new[] { "--server=[::1]:47800" }, null, "[::1]:47800")]
+    [InlineData(new string[0], null, null)]
+    public void The_duel_server_comes_from_the_command_line_else_the_environment(string[] args, string? env, string? expected)
+    {
+        var r = DesktopOptionsParser.WithServerFromEnvironment(DesktopOptionsParser.Parse(args), env);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(expected, r.Options!.Server?.ToString());
+    }
+
+    [Fact]
+    public void A_bad_duel_server_in_the_environment_is_a_one_line_error()
+    {
+        var r = DesktopOptionsParser.WithServerFromEnvironment(DesktopOptionsParser.Parse(Array.Empty<string>()), "nope");
+        Assert.Equal("ARCHERY_SERVER needs HOST:PORT, got 'nope'", r.Error);
     }
 }

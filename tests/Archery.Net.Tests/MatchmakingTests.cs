@@ -17,7 +17,7 @@ public class MatchmakingTests
         Assert.Equal(b.PlayerId, b.Members[1].Id);
         Assert.NotEqual(a.PlayerId, b.PlayerId);
         Assert.True(Wait.Until(() => ea.Saw("joined " + b.PlayerId) && eb.Saw("joined " + a.PlayerId)));
-        Assert.Equal(["progress 10", "progress 20", "progress 60", "progress 100", "connected", "joined " + b.PlayerId], ea.Events);
+        Assert.Equal(["progress 10", "progress 20", "progress 60", "progress 100", "joined " + b.PlayerId, "connected"], ea.Events);
     }
 
     [Fact]
