@@ -55,6 +55,9 @@ public static class CanSets
         return cans;
     }
 
+    /// <summary>Where a player best aims an arrow at a set, relative to the middle of the shelf top.</summary>
+    public static Vector3 PlanPoint(int set) => new(0, Height * 0.5f, -0.2f);
+
     private static void Row(List<Vector3> into, int count, float centreX, int row, float z)
     {
         float y = row * (Height + Gap * 0.25f) + Height * 0.5f + 0.002f;
