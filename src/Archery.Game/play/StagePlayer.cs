@@ -163,8 +163,6 @@ public sealed class StagePlayer
             _s = Along();
         }
 
-        public override string ToString() => $"s {_s:F2} v {_v:F2} t {TimeToCross:F2} armed {_armed}";
-
         private float Along() => Vector3.Dot(_mover.Transform.Position - _point, _axis);
 
         /// <summary>Takes in this frame's move; a frame in which the target stood still keeps the last speed seen.</summary>
