@@ -49,6 +49,8 @@ public sealed class GameEngine : IDisposable
     public CoroutineRunner Coroutines { get; }
     public IPreferenceStore Prefs { get; }
     public Log Log { get; }
+    /// <summary>Writes the data folder's files; a failing one is logged once and tried again with growing waits.</summary>
+    public DataWriter Files { get; }
     public GameRandom Random { get; }
     public string DataDir { get; }
     /// <summary>Set by the quit request of the game; hosts end their loop.</summary>
@@ -65,7 +67,8 @@ public sealed class GameEngine : IDisposable
         DataDir = options.DataDir ?? _scratchDir!;
         Directory.CreateDirectory(DataDir);
         Log = new Log(options.DataDir, options.LogToConsole);
-        Prefs = new PreferenceStore(options.DataDir, Log);
+        Files = new DataWriter(Log, () => Time.realtimeSinceStartup);
+        Prefs = new PreferenceStore(options.DataDir, Log, Files);
         Random = new GameRandom(options.Seed);
         Scenes = new SceneManager(this);
         Coroutines = new CoroutineRunner(this);
@@ -199,6 +202,7 @@ public sealed class GameEngine : IDisposable
             _lateUpdaters.RemoveAll(IsRemoved);
         }
         if (Prefs is PreferenceStore ps) ps.Tick(Time.realtimeSinceStartup);
+        Files.Tick();
     }
 
     private static readonly Predicate<Component> IsRemoved = static c => c.GameObject.IsDestroyed;
@@ -413,16 +417,27 @@ public sealed class GameEngine : IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Shuts the engine down; nothing in it throws, whatever the disk or the sound device does.</summary>
     public void Dispose()
     {
-        Prefs.Save();
-        Physics.Dispose();
-        Audio.Dispose();
+        Quietly(Prefs.Save);
+        Quietly(Files.Flush);
+        Quietly(Physics.Dispose);
+        Quietly(Audio.Dispose);
         Log.Dispose();
         if (_scratchDir != null)
         {
             try { Directory.Delete(_scratchDir, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private void Quietly(Action step)
+    {
+        try { step(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Write("shutdown: " + e.GetType().Name + ": " + e.Message);
         }
     }
 }

@@ -115,6 +115,13 @@ public static class BoundedFile
             h.Dispose();
             return NotAFile(out reason);
         }
+        // A program that holds the file for itself (as .NET's exclusive sharing does) is respected.
+        if (Native.flock(fd, Native.LOCK_SH | Native.LOCK_NB) != 0)
+        {
+            h.Dispose();
+            reason = "is locked by another program";
+            return FileReadOutcome.Unreadable;
+        }
         handle = h;
         return FileReadOutcome.Read;
     }
@@ -129,11 +136,15 @@ public static class BoundedFile
     {
         public const int O_RDONLY = 0, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
         public const int ENOENT = 2, ENOTDIR = 20;
+        public const int LOCK_SH = 1, LOCK_NB = 4;
         private const int AT_EMPTY_PATH = 0x1000, STATX_TYPE = 0x1;
         private const ushort S_IFMT = 0xF000, S_IFREG = 0x8000;
 
         [DllImport("libc", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int flock(int fd, int operation);
 
         // statx's record is laid out the same on every architecture, unlike stat's.
         [DllImport("libc", SetLastError = true)]

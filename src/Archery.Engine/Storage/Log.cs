@@ -26,12 +26,14 @@ public sealed class Log : IDisposable
             FilePath = Path.Combine(dataDir, FileName);
             try
             {
+                // Opening a FIFO for writing would wait for a reader for good; only a regular file (or none) is written.
+                if (File.Exists(FilePath) && !BoundedFile.IsRegularFile(FilePath)) throw new IOException("not a regular file");
                 _file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0)) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _file = null;
-                Console.Error.WriteLine("log file unavailable: " + e.Message);
+                Console.Error.WriteLine("archery: the log file " + LogText.Escape(FilePath) + " is unavailable: " + LogText.Escape(e.Message));
             }
         }
     }

@@ -22,46 +22,77 @@ public sealed class PreferenceStore : IPreferenceStore
     /// <summary>Seconds after the first unsaved change before <see cref="Tick"/> flushes.</summary>
     public double FlushDelay { get; set; } = 2.0;
 
+    private readonly DataWriter _writer;
+
     /// <param name="dataDir">Folder of the file; null keeps the store in memory only.</param>
-    public PreferenceStore(string? dataDir, Log? log = null)
+    /// <param name="writer">Writes the file and tries again when the disk refuses; a private one when null.</param>
+    public PreferenceStore(string? dataDir, Log? log = null, DataWriter? writer = null)
     {
         _log = log;
+        _writer = writer ?? new DataWriter(log);
         if (dataDir == null) return;
         FilePath = Path.Combine(dataDir, FileName);
         Load();
     }
 
+    /// <summary>The store is a few kilobytes; anything larger is not ours and is not read.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     private void Load()
     {
-        if (FilePath == null || !File.Exists(FilePath)) return;
-        try
+        if (FilePath == null) return;
+        var outcome = BoundedFile.TryRead(FilePath, MaxFileBytes, out var bytes, out var reason);
+        if (outcome == FileReadOutcome.Missing) return;
+        if (outcome != FileReadOutcome.Read)
         {
-            foreach (var raw in File.ReadAllLines(FilePath))
+            _log?.Write("preferences in " + FilePath + " are " + (outcome == FileReadOutcome.NotAFile ? "not a regular file" : reason) + " and are treated as missing");
+            return;
+        }
+        if (!TryParse(bytes, _ints, _strings, out var damage))
+            _log?.Write("preferences in " + FilePath + " are damaged (" + damage + "); the readable entries are kept");
+    }
+
+    /// <summary>
+    /// Reads the lines of a preferences file into the two tables. Every line is read that can be; false
+    /// with the first damage found when any line is not an entry this store writes.
+    /// </summary>
+    public static bool TryParse(ReadOnlySpan<byte> bytes, Dictionary<string, int> ints, Dictionary<string, string> strings, out string? damage)
+    {
+        damage = null;
+        string text;
+        try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
+        catch (DecoderFallbackException) { damage = "not UTF-8 text"; return false; }
+        int lineNo = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNo++;
+            if (raw.Length == 0) continue;
+            var parts = raw.Split(' ', 3);
+            string? key = parts.Length == 3 && parts[1].Length > 0 ? FromBase64(parts[1]) : null;
+            bool ok = false;
+            if (key != null && parts[0] == "i" && int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
             {
-                var parts = raw.Split(' ', 3);
-                if (parts.Length != 3 || parts[1].Length == 0) continue;
-                var key = Unescape(parts[1]);
-                if (parts[0] == "i" && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) _ints[key] = v;
-                else if (parts[0] == "s")
-                {
-                    try { _strings[key] = Encoding.UTF8.GetString(Convert.FromBase64String(parts[2])); }
-                    catch (FormatException) { }
-                }
+                ints[key] = v;
+                ok = true;
             }
+            else if (key != null && parts[0] == "s" && FromBase64(parts[2]) is { } value)
+            {
+                strings[key] = value;
+                ok = true;
+            }
+            if (!ok) damage ??= "line " + lineNo + " is not an entry";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log?.Write("preferences could not be read from " + FilePath + ": " + e.Message);
-        }
+        return damage == null;
+    }
+
+    private static string? FromBase64(string text)
+    {
+        try { return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(Convert.FromBase64String(text)); }
+        catch (Exception e) when (e is FormatException or DecoderFallbackException) { return null; }
     }
 
     // Keys are ours, but keep the file well-formed whatever they hold.
     private static string Escape(string key) => Convert.ToBase64String(Encoding.UTF8.GetBytes(key));
-    private static string Unescape(string key)
-    {
-        try { return Encoding.UTF8.GetString(Convert.FromBase64String(key)); }
-        catch (FormatException) { return key; }
-    }
 
     public int GetInt(string key) => _ints.TryGetValue(key, out var v) ? v : 0;
     public string GetString(string key) => _strings.TryGetValue(key, out var v) ? v : string.Empty;
@@ -107,15 +138,8 @@ public sealed class PreferenceStore : IPreferenceStore
         var sb = new StringBuilder();
         foreach (var (k, v) in _ints) sb.Append("i ").Append(Escape(k)).Append(' ').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
         foreach (var (k, v) in _strings) sb.Append("s ").Append(Escape(k)).Append(' ').Append(Convert.ToBase64String(Encoding.UTF8.GetBytes(v))).Append('\n');
-        try
-        {
-            AtomicFile.WriteAllBytes(FilePath, Encoding.UTF8.GetBytes(sb.ToString()));
-            _dirty = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log?.Write("preferences could not be saved to " + FilePath + ": " + e.Message);
-            _dirtySince = -1; // try again after another delay, not in every frame
-        }
+        // A disk that refuses keeps the bytes with the writer, which logs once and tries again later.
+        _writer.Write(FilePath, Encoding.UTF8.GetBytes(sb.ToString()));
+        _dirty = false;
     }
 }

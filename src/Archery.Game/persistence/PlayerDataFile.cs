@@ -1,3 +1,4 @@
+using Archery.Engine;
 using System.Buffers.Binary;
 using System.Collections.Immutable;
 using System.Diagnostics.CodeAnalysis;
@@ -13,11 +14,12 @@ namespace Archery.Game;
 /// Reading goes through the safe NRBF reader, which only parses records and never creates types.
 /// </summary>
 /// <remarks>
-/// What a reader accepts: any library name; a class called PlayerData in any namespace; the 17 members
-/// looked up by name, in any order, extra members ignored. It is strict about the rest: every one of
-/// the 17 members must be there (this game always writes all of them) and hold exactly an Int32 or a
-/// Boolean as declared — an Int64 or a string where an integer belongs makes the file unreadable rather
-/// than silently zero. Files above <see cref="MaxFileSize"/> are refused unread.
+/// What a reader accepts is exactly that layout, with any library name: the header with root 1 and
+/// versions 1.0, one library record with id 2, the class "PlayerData" (no namespace) with its 17 members
+/// in their order and types, object id 1 and library id 2, the 15 integers, the two booleans (each 0 or
+/// 1), one message end, and not a byte more. Anything else — other records, references, a namespace,
+/// extra or missing members, bytes after the end — is a damaged file. Files above
+/// <see cref="MaxFileSize"/> are refused unread.
 /// </remarks>
 public static class PlayerDataFile
 {
@@ -44,6 +46,8 @@ public static class PlayerDataFile
 
     // Everything before the values never changes, so it is laid out once.
     private static readonly byte[] s_prefix = BuildPrefix();
+    // Where our library name ends in the prefix: the class record follows.
+    private static readonly int s_ourNameEnd = HeaderLength + 1 + 4 + 1 + Encoding.UTF8.GetByteCount(LibraryName);
 
     /// <summary>Length of every encoded record.</summary>
     public static int EncodedLength { get; } = s_prefix.Length + IntegerCount * 4 + BooleanCount + 1;
@@ -97,24 +101,18 @@ public static class PlayerDataFile
         return ms.ToArray();
     }
 
-    /// <summary>Reads a record from the whole of <paramref name="data"/>.</summary>
+    /// <summary>Reads a record from the whole of <paramref name="data"/>. Never throws.</summary>
     /// <param name="error">Why the bytes are not a save record, in a few words; null on success.</param>
     public static bool TryDecode(ReadOnlySpan<byte> data, [NotNullWhen(true)] out PlayerData? record, [NotNullWhen(false)] out string? error)
     {
         record = null;
-        if (data.Length == 0) { error = "the file is empty"; return false; }
-        if (data.Length > MaxFileSize) { error = "the file is too large for a save (" + data.Length + " bytes)"; return false; }
-        if (data.Length < HeaderLength || !NrbfDecoder.StartsWithPayloadHeader(data)) { error = "no serialization header"; return false; }
-        if (!TryNeutraliseLibraryName(data, out var payload)) { error = "the library record is damaged"; return false; }
+        if (!CheckLayout(data, out var payload, out error)) return false;
 
         try
         {
-            var root = NrbfDecoder.Decode(new MemoryStream(payload, writable: false));
+            // The layout is known to be right; the NRBF reader then reads the values from it.
+            var root = NrbfDecoder.Decode(new MemoryStream(payload, writable: false), out _, new PayloadOptions(), leaveOpen: false);
             if (root is not ClassRecord cls) { error = "it holds a " + root.RecordType + " record, not a class"; return false; }
-            if (cls.TypeName.Name != ClassName) { error = "it holds class " + cls.TypeName.FullName + ", not " + ClassName; return false; }
-            foreach (var name in MemberNames)
-                if (!cls.HasMember(name)) { error = "member " + name + " is missing"; return false; }
-
             var r = new PlayerData();
             if (!Int(cls, nameof(PlayerData.highScoreRat), ref r.highScoreRat, out error)
                 || !Int(cls, nameof(PlayerData.moneyRat), ref r.moneyRat, out error)
@@ -138,32 +136,74 @@ public static class PlayerDataFile
             error = null;
             return true;
         }
-        // The reader's ways of saying the bytes are damaged or not what it can read.
-        catch (Exception e) when (e is EndOfStreamException or SerializationException or DecoderFallbackException or NotSupportedException)
+        // A promise not to throw: whatever the reader raises on bytes it dislikes is a damaged file.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            error = "not a readable record (" + e.Message + ")";
+            error = "not a readable record (" + e.GetType().Name + ": " + e.Message + ")";
             return false;
         }
     }
 
-    /// <summary>Reads a save file whole. False with a reason when it cannot be opened, is too large or is not a save record.</summary>
+    /// <summary>
+    /// Checks the bytes against the one layout a save has, and gives them back with the library name
+    /// swapped for ours (the NRBF reader insists that the name parse as an assembly name; the game never
+    /// uses it, so a file is judged by its layout alone).
+    /// </summary>
+    private static bool CheckLayout(ReadOnlySpan<byte> data, out byte[] payload, [NotNullWhen(false)] out string? error)
+    {
+        payload = [];
+        if (data.Length == 0) { error = "the file is empty"; return false; }
+        if (data.Length > MaxFileSize) { error = "the file is too large for a save (" + data.Length + " bytes)"; return false; }
+        // Header, then the library record's type and id.
+        const int nameAt = HeaderLength + 1 + 4;
+        if (data.Length < nameAt || !data[..HeaderLength].SequenceEqual(s_prefix.AsSpan(0, HeaderLength)))
+        { error = "no save header (record 0, root 1, version 1.0)"; return false; }
+        if (!data[HeaderLength..nameAt].SequenceEqual(s_prefix.AsSpan(HeaderLength, 5)))
+        { error = "no library record with id 2 after the header"; return false; }
+
+        int pos = nameAt, length = 0;
+        for (int shift = 0; ; shift += 7)
+        {
+            if (shift > 28 || pos >= data.Length) { error = "the library name is damaged"; return false; }
+            byte b = data[pos++];
+            length |= (b & 0x7F) << shift;
+            if ((b & 0x80) == 0) break;
+        }
+        if (length < 0 || length > data.Length - pos) { error = "the library name runs past the end"; return false; }
+
+        var rest = data[(pos + length)..];
+        var classRecord = s_prefix.AsSpan(s_ourNameEnd);
+        int expected = classRecord.Length + IntegerCount * 4 + BooleanCount + 1;
+        if (rest.Length < classRecord.Length || !rest[..classRecord.Length].SequenceEqual(classRecord))
+        { error = "the class record is not PlayerData with its 17 members"; return false; }
+        if (rest.Length < expected) { error = "the values end early"; return false; }
+        var values = rest[classRecord.Length..];
+        for (int i = 0; i < BooleanCount; i++)
+        {
+            byte b = values[IntegerCount * 4 + i];
+            if (b > 1) { error = "member " + MemberNames[IntegerCount + i] + " holds " + b + ", not a boolean"; return false; }
+        }
+        if (values[IntegerCount * 4 + BooleanCount] != RecordMessageEnd) { error = "no message end after the values"; return false; }
+        if (rest.Length > expected) { error = (rest.Length - expected) + " bytes follow the message end"; return false; }
+
+        payload = new byte[s_prefix.Length + IntegerCount * 4 + BooleanCount + 1];
+        s_prefix.CopyTo(payload, 0);
+        values.CopyTo(payload.AsSpan(s_prefix.Length));
+        error = null;
+        return true;
+    }
+
+    /// <summary>Reads a save file whole. False with a reason when it is not a regular file, cannot be read, is too large or is not a save record.</summary>
     public static bool TryReadFile(string path, [NotNullWhen(true)] out PlayerData? record, [NotNullWhen(false)] out string? error)
     {
         record = null;
-        try
+        var outcome = BoundedFile.TryRead(path, MaxFileSize, out var bytes, out var reason);
+        switch (outcome)
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-            long length = fs.Length;
-            if (length > MaxFileSize) { error = "the file is too large for a save (" + length + " bytes)"; return false; }
-            var bytes = new byte[length];
-            int count = 0, n;
-            while (count < bytes.Length && (n = fs.Read(bytes, count, bytes.Length - count)) > 0) count += n;
-            return TryDecode(bytes.AsSpan(0, count), out record, out error);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = "the file cannot be read (" + e.Message + ")";
-            return false;
+            case FileReadOutcome.Read: return TryDecode(bytes, out record, out error);
+            case FileReadOutcome.Missing: error = "the file is missing"; return false;
+            case FileReadOutcome.TooLarge: error = "the file is too large for a save"; return false;
+            default: error = "the file " + reason; return false;
         }
     }
 
@@ -177,39 +217,5 @@ public static class PlayerDataFile
     {
         try { field = cls.GetBoolean(name); error = null; return true; }
         catch (InvalidOperationException) { error = "member " + name + " is not a boolean"; return false; }
-    }
-
-    /// <summary>
-    /// The reader insists that a library name parse as an assembly name and refuses, for example, an empty
-    /// one or "a, Version=x". We never use the name, so the first library record's name is swapped for
-    /// ours before decoding; that way a file is judged by its class and members alone.
-    /// </summary>
-    private static bool TryNeutraliseLibraryName(ReadOnlySpan<byte> data, out byte[] payload)
-    {
-        const int nameAt = HeaderLength + 1 + 4; // record type, library id
-        if (data.Length <= nameAt || data[HeaderLength] != RecordBinaryLibrary)
-        {
-            payload = data.ToArray();
-            return true;
-        }
-        payload = [];
-        int pos = nameAt, length = 0;
-        for (int shift = 0; ; shift += 7)
-        {
-            if (shift > 28 || pos >= data.Length) return false;
-            byte b = data[pos++];
-            length |= (b & 0x7F) << shift;
-            if ((b & 0x80) == 0) break;
-        }
-        if (length < 0 || length > data.Length - pos) return false;
-
-        var ours = Encoding.UTF8.GetBytes(LibraryName);
-        var rest = data[(pos + length)..];
-        payload = new byte[nameAt + 1 + ours.Length + rest.Length];
-        data[..nameAt].CopyTo(payload);
-        payload[nameAt] = (byte)ours.Length;
-        ours.CopyTo(payload, nameAt + 1);
-        rest.CopyTo(payload.AsSpan(nameAt + 1 + ours.Length));
-        return true;
     }
 }

@@ -9,7 +9,8 @@ namespace Archery.Game;
 /// </summary>
 /// <remarks>
 /// Nothing here throws into the game. A write goes to a temporary file that replaces the old one only
-/// once it is complete, so a crash or a full disk keeps the previous save; a failed write is logged.
+/// once it is complete, so a crash or a full disk keeps the previous save; a failed write is logged once
+/// and tried again with growing waits until it succeeds.
 /// A file that exists but is not a readable save is treated like a missing one — its store keys keep
 /// their values — and is logged once, naming the file.
 /// </remarks>
@@ -120,17 +121,9 @@ public sealed class saveData : Component
             SkippedRewrites++;
             return;
         }
-        var path = Files.PathOf(fileName);
-        try
-        {
-            AtomicFile.WriteAllBytes(path, PlayerDataFile.Encode(record), beforeReplace);
-            Files.Wrote(fileName, record);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Write("save file " + path + " could not be written, the previous save is kept: " + e.Message);
-            Files.Wrote(fileName, null);
-        }
+        // A refused write keeps the previous save; the engine's writer logs it once and tries again later.
+        bool written = Engine.Files.Write(Files.PathOf(fileName), PlayerDataFile.Encode(record), beforeReplace);
+        Files.Wrote(fileName, written ? record : null);
     }
 
     private PlayerData? Read(string fileName)

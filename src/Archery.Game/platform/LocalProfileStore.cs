@@ -77,12 +77,12 @@ internal sealed class LocalProfileStore
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.Length > MaxFileBytes) throw new InvalidDataException("larger than " + MaxFileBytes + " bytes");
-            return JsonSerializer.Deserialize<T>(File.ReadAllBytes(path), Json);
+            var outcome = BoundedFile.TryRead(path, MaxFileBytes, out var bytes, out var reason);
+            if (outcome == FileReadOutcome.Missing) return null;
+            if (outcome != FileReadOutcome.Read) throw new InvalidDataException(reason);
+            return JsonSerializer.Deserialize<T>(bytes, Json);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or NotSupportedException or ArgumentException)
         {
             _log.Write("game services: " + path + " is damaged or unreadable and starts afresh: " + e.Message);
             return null;

@@ -8,7 +8,9 @@ namespace Archery.Game;
 /// <see cref="ServiceSettings.RemoteConfigFileName"/> in the data directory (key → value; strings,
 /// booleans and numbers), as a server would answer it. No file means a source with no values. The
 /// fetch completes after a short delay like a network answer, counts towards a throttling budget like
-/// a real service, and its values only become active on <see cref="Activate"/>.
+/// a real service, and its values only become active on <see cref="Activate"/>. The active values are
+/// kept in <see cref="ServiceSettings.RemoteActiveFileName"/>, so a new run starts from the last
+/// activated fetch rather than from the defaults.
 /// </summary>
 public sealed class LocalRemoteConfig : IRemoteConfigClient
 {
@@ -30,17 +32,25 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
     private DateTime _fetchTime = DateTime.MinValue;
     private DateTime _throttledEnd = DateTime.MinValue;
 
-    public LocalRemoteConfig(PlatformDispatcher dispatcher, string dataDir, ServiceSettings settings, Func<DateTime>? now = null, Log? log = null)
+    private readonly DataWriter _writer;
+
+    public LocalRemoteConfig(PlatformDispatcher dispatcher, string dataDir, ServiceSettings settings, Func<DateTime>? now = null, Log? log = null, DataWriter? writer = null)
     {
         _dispatcher = dispatcher;
         _settings = settings;
         FilePath = Path.Combine(dataDir, settings.RemoteConfigFileName);
+        ActiveFilePath = Path.Combine(dataDir, settings.RemoteActiveFileName);
         _now = now ?? (() => DateTime.Now);
         _log = log;
+        _writer = writer ?? new DataWriter(log);
+        if (ReadValues(ActiveFilePath, out var kept, out var problem)) _active = kept;
+        else _log?.Write("remote config: " + ActiveFilePath + ": " + problem + "; the defaults are active");
     }
 
     /// <summary>The file a fetch reads.</summary>
     public string FilePath { get; }
+    /// <summary>The file that keeps the active values between runs.</summary>
+    public string ActiveFilePath { get; }
 
     public ConfigInfo Info => new(_inFlight.Count > 0 ? LastFetchStatus.Pending : _status, _reason, _fetchTime, _throttledEnd);
 
@@ -92,7 +102,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
     private void Complete(TaskCompletionSource done)
     {
         if (!_inFlight.Remove(done)) return;
-        if (Read(out var values, out var problem))
+        if (ReadValues(FilePath, out var values, out var problem))
         {
             _fetched = values;
             _status = LastFetchStatus.Success;
@@ -108,23 +118,14 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
         }
     }
 
-    private bool Read(out Dictionary<string, string> values, out string problem)
+    /// <summary>Reads a JSON object of keys and values; a missing file is an empty one.</summary>
+    private static bool ReadValues(string path, out Dictionary<string, string> values, out string problem)
     {
         values = new Dictionary<string, string>(StringComparer.Ordinal);
         problem = "";
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(FilePath);
-            if (!info.Exists) return true;
-            if (info.Length > MaxFileBytes) { problem = "larger than " + MaxFileBytes + " bytes"; return false; }
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "could not be read: " + e.Message;
-            return false;
-        }
+        var outcome = BoundedFile.TryRead(path, MaxFileBytes, out var bytes, out var reason);
+        if (outcome == FileReadOutcome.Missing) return true;
+        if (outcome != FileReadOutcome.Read) { problem = reason; return false; }
         try
         {
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 });
@@ -144,7 +145,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
         }
         catch (JsonException e)
         {
-            problem = "not valid JSON: " + e.Message;
+            problem = "not valid JSON at line " + (e.LineNumber + 1);
             return false;
         }
     }
@@ -154,6 +155,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
         if (_fetched == null) return false;
         _active = _fetched;
         _fetched = null;
+        _writer.Write(ActiveFilePath, JsonSerializer.SerializeToUtf8Bytes(_active));
         return true;
     }
 

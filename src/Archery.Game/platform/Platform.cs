@@ -53,7 +53,7 @@ public static class Platform
     {
         var c = e.GetService<IRemoteConfigClient>();
         if (c != null) return c;
-        return Set<IRemoteConfigClient>(e, new LocalRemoteConfig(Dispatcher(e), e.DataDir, Settings(e), log: e.Log));
+        return Set<IRemoteConfigClient>(e, new LocalRemoteConfig(Dispatcher(e), e.DataDir, Settings(e), log: e.Log, writer: e.Files));
     }
 
     public static IPushMessageClient PushMessages(GameEngine e)

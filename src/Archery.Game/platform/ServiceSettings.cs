@@ -29,6 +29,8 @@ public sealed class ServiceSettings
 
     /// <summary>File in the data directory that the local remote configuration fetches from.</summary>
     public string RemoteConfigFileName { get; init; } = "remote_config.json";
+    /// <summary>The values of the last activated fetch, kept in the data directory across runs.</summary>
+    public string RemoteActiveFileName { get; init; } = "remote_config_active.json";
 
     /// <summary>Fetches that reach the source within <see cref="RemoteFetchWindow"/>; more are throttled.</summary>
     public int RemoteFetchLimit { get; init; } = 5;

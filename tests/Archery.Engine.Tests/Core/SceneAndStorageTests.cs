@@ -69,9 +69,9 @@ public sealed class SceneAndStorageTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_dir, PreferenceStore.FileName)); // a folder where the file should go
         using var host = new HeadlessHost(new EngineOptions { DataDir = _dir });
         host.Engine.Prefs.SetInt("sceneNo", 3);
-        host.StepSeconds(10);
-        int lines = host.Engine.Log.Count("preferences could not be saved");
-        Assert.InRange(lines, 1, 6);
+        host.StepSeconds(30);
+        Assert.Equal(1, host.Engine.Log.Count(PreferenceStore.FileName + " could not be written"));
+        Assert.True(host.Engine.Files.IsPending(Path.Combine(_dir, PreferenceStore.FileName)));
     }
 
     [Fact]

@@ -23,7 +23,8 @@ public class SaveDamageTests
         "a string as the root", "huge class-name length", "huge member-name length", "missing member",
         "Int64 where an integer belongs", "Int16 where an integer belongs", "double where an integer belongs",
         "boolean where an integer belongs", "integer where a boolean belongs", "valid record padded past the size cap",
-        "message end missing",
+        "message end missing", "a second record after the message end", "a byte after the message end",
+        "a dangling reference in place of a value",
     };
 
     private static byte[] Damaged(string kind)
@@ -63,7 +64,42 @@ public class SaveDamageTests
             case "integer where a boolean belongs": return Build(WithMember(15, SaveLayout.Int("isSoundOn", 1)));
             case "valid record padded past the size cap": return [.. valid, .. new byte[PlayerDataFile.MaxFileSize]];
             case "message end missing": return valid[..^1];
+            case "a second record after the message end": return [.. valid, .. Valid(999)];
+            case "a byte after the message end": return [.. valid, 0];
+            case "a dangling reference in place of a value": return DanglingReference();
             default: throw new ArgumentException(kind);
+        }
+    }
+
+    /// <summary>moneyRat declared as an object whose value is a reference to object 99, which is nowhere.</summary>
+    private static byte[] DanglingReference()
+    {
+        var bytes = Valid(5).ToList();
+        int types = FindAscii(bytes.ToArray(), "isMusicOn") + "isMusicOn".Length; // the 17 binary types follow the names
+        bytes[types + 1] = 2; // BinaryTypeEnum: Object, which takes no further type information
+        bytes.RemoveAt(types + 17 + 1); // so moneyRat's primitive type goes
+        int values = types + 17 + 16 + 4; // after the library id
+        bytes.RemoveRange(values + 4, 4);
+        bytes.InsertRange(values + 4, [9, 99, 0, 0, 0]); // MemberReference to id 99
+        return bytes.ToArray();
+    }
+
+    [Fact]
+    public void Decoding_never_throws_whatever_byte_is_changed_inserted_or_removed()
+    {
+        var valid = Valid(123456);
+        for (int at = 0; at <= valid.Length; at++)
+        {
+            foreach (byte b in new byte[] { 0, 1, 0x7F, 0x80, 0xFF, 11, 12 })
+            {
+                byte[] inserted = [.. valid[..at], b, .. valid[at..]];
+                Assert.False(PlayerDataFile.TryDecode(inserted, out _, out _), "a byte inserted at " + at + " still read");
+                if (at == valid.Length) continue;
+                byte[] changed = (byte[])valid.Clone();
+                changed[at] = b;
+                PlayerDataFile.TryDecode(changed, out _, out _);
+            }
+            if (at < valid.Length) Assert.False(PlayerDataFile.TryDecode([.. valid[..at], .. valid[(at + 1)..]], out _, out _));
         }
     }
 

@@ -69,16 +69,23 @@ public class SaveFileFormatTests
         Assert.Equal(42, record.moneyRat);
     }
 
-    [Fact]
-    public void A_reader_finds_members_by_name_whatever_their_order_namespace_or_extra_members()
+    [Theory]
+    [InlineData("members in another order")]
+    [InlineData("a namespace")]
+    [InlineData("an extra member")]
+    public void A_record_laid_out_otherwise_is_damaged(string how)
     {
-        var members = SaveLayout.Standard(new Dictionary<string, object> { ["highScoreRat"] = 9, ["isMusicOn"] = true, ["dayRe7"] = 1 });
-        members.Reverse();
-        members.Insert(3, SaveLayout.Int("addedLater", 77));
+        var members = SaveLayout.Standard(new Dictionary<string, object> { ["highScoreRat"] = 9 });
+        string cls = "PlayerData";
+        switch (how)
+        {
+            case "members in another order": members.Reverse(); break;
+            case "a namespace": cls = "Old.Namespace.PlayerData"; break;
+            case "an extra member": members.Insert(3, SaveLayout.Int("addedLater", 77)); break;
+        }
+        var bytes = SaveLayout.Build("Some.Other.Build", cls, members);
 
-        var bytes = SaveLayout.Build("Some.Other.Build", "Old.Namespace.PlayerData", members);
-
-        Assert.True(PlayerDataFile.TryDecode(bytes, out var record, out var error), error);
-        Assert.Equal((9, true, 1, false), (record.highScoreRat, record.isMusicOn, record.dayRe7, record.isSoundOn));
+        Assert.False(PlayerDataFile.TryDecode(bytes, out _, out var error));
+        Assert.Contains("class record", error);
     }
 }

@@ -32,10 +32,13 @@ public class SaveWriteAndCacheTests
         Assert.Empty(Directory.GetFiles(rig.Dir, "*.tmp"));
         Assert.Equal(1, rig.LogLinesNaming(SaveFiles.Money));
 
+        // The same save asked for again every frame is neither logged again nor lost: it lands once the disk takes it.
         rig.Save.beforeReplace = null;
-        rig.Save.saveMoney(900);
+        for (int i = 0; i < 5; i++) rig.Save.saveMoney(900);
+        rig.Host.StepSeconds(2 * (float)Archery.Engine.DataWriter.FirstRetryDelay);
         rig.Save.loadMoney();
         Assert.Equal(900, rig.Prefs.GetInt("money"));
+        Assert.Equal(1, rig.Log.Count("could not be written"));
     }
 
     [Fact]

@@ -119,6 +119,46 @@ public class RemoteConfigTests
         Assert.Equal("https://example.org/new", r.Engine.Prefs.GetString("update_url"));
     }
 
+    [Fact]
+    public void The_next_run_of_the_game_starts_from_the_last_activated_values()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "archery-remote-kept-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new ServiceRig(readRemote: true, dir: dir))
+            {
+                first.WriteRemote("{ \"update_on_off\": true, \"update_url_link\": \"https://example.org/v2\" }");
+                Ready(first);
+                first.Host.Step();
+                first.Settle();
+                Assert.True(first.Log.Contains("Remote data loaded and ready"));
+            }
+            // The server is out of reach in the next run; the first visit still copies what was activated.
+            File.Delete(Path.Combine(dir, "remote_config.json"));
+            using var second = new ServiceRig(readRemote: true, dir: dir);
+            Ready(second);
+            second.Host.Step();
+            Assert.Equal(1, second.Engine.Prefs.GetInt("update_is"));
+            Assert.Equal("https://example.org/v2", second.Engine.Prefs.GetString("update_url"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("zero")]
+    public void A_special_file_in_place_of_the_configuration_fails_the_fetch_without_blocking(string kind)
+    {
+        using var r = new ServiceRig();
+        Ready(r);
+        SpecialFiles.Make(kind, Path.Combine(r.Dir, "remote_config.json"));
+        SpecialFiles.Make(kind, Path.Combine(r.Dir, "remote_config_active.json"));
+        r.Firebase.FetchDataAsync();
+        r.Settle();
+        Assert.True(r.Log.Contains("remote_config.json: not a regular file"));
+        Assert.True(r.Log.Contains("Fetch encountered an error."));
+    }
+
     [Theory]
     [InlineData("true", true)]
     [InlineData("\"TRUE\"", true)]

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+
+namespace Archery.Engine;
+
+/// <summary>
+/// Writes the files of the data folder atomically (<see cref="AtomicFile"/>) and copes with a disk
+/// that refuses: a failing file is logged once, not at every try, until it is written again; its
+/// newest bytes are kept and tried again later, each wait twice the one before (up to a minute); a
+/// write of the same bytes while the file waits only waits with them; new bytes are tried at once. Nothing here throws.
+/// </summary>
+public sealed class DataWriter
+{
+    public const double FirstRetryDelay = 1, LongestRetryDelay = 60;
+
+    private sealed class Failing
+    {
+        public byte[] Bytes = [];
+        public Action<string>? BeforeReplace;
+        public double NextTry;
+        public double Delay;
+        public int Tries;
+    }
+
+    private readonly Log? _log;
+    private readonly Func<double> _now;
+    private readonly Dictionary<string, Failing> _failing = new(StringComparer.Ordinal);
+
+    /// <param name="now">Seconds of real time; the process clock unless a test steps its own.</param>
+    public DataWriter(Log? log, Func<double>? now = null)
+    {
+        _log = log;
+        var clock = Stopwatch.StartNew();
+        _now = now ?? (() => clock.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>Files whose newest bytes are not on disk yet.</summary>
+    public int PendingCount => _failing.Count;
+    public bool IsPending(string path) => _failing.ContainsKey(Path.GetFullPath(path));
+
+    /// <summary>Writes the file now, or, while it is failing, keeps the bytes for its next try.</summary>
+    /// <returns>True when the bytes are on disk.</returns>
+    public bool Write(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace = null)
+    {
+        path = Path.GetFullPath(path);
+        if (_failing.TryGetValue(path, out var f))
+        {
+            // The same bytes again (a panel that saves every frame) wait for their turn; new ones are tried now.
+            bool same = bytes.SequenceEqual(f.Bytes);
+            f.Bytes = bytes.ToArray();
+            f.BeforeReplace = beforeReplace;
+            if (same && _now() < f.NextTry) return false;
+            return Try(path, f);
+        }
+        if (TryWrite(path, bytes, beforeReplace, out var problem)) return true;
+        f = new Failing { Bytes = bytes.ToArray(), BeforeReplace = beforeReplace, Tries = 1, Delay = FirstRetryDelay };
+        f.NextTry = _now() + f.Delay;
+        _failing[path] = f;
+        _log?.Write("file " + path + " could not be written, the previous one is kept and the write will be tried again: " + problem);
+        return false;
+    }
+
+    /// <summary>Tries again the files whose wait is over; the engine calls it every frame.</summary>
+    public void Tick()
+    {
+        if (_failing.Count == 0) return;
+        double now = _now();
+        foreach (var (path, f) in _failing.ToArray())
+            if (now >= f.NextTry) Try(path, f);
+    }
+
+    /// <summary>One last try of every waiting file (at quit); what still fails is named in the log.</summary>
+    public void Flush()
+    {
+        foreach (var (path, f) in _failing.ToArray())
+        {
+            if (Try(path, f)) continue;
+            _log?.Write("file " + path + " could not be written before quitting (" + f.Tries + " tries); the previous one is kept");
+            _failing.Remove(path);
+        }
+    }
+
+    private bool Try(string path, Failing f)
+    {
+        if (TryWrite(path, f.Bytes, f.BeforeReplace, out _))
+        {
+            _failing.Remove(path);
+            _log?.Write("file " + path + " written again after " + f.Tries + " failed " + (f.Tries == 1 ? "try" : "tries"));
+            return true;
+        }
+        f.Tries++;
+        f.Delay = Math.Min(f.Delay * 2, LongestRetryDelay);
+        f.NextTry = _now() + f.Delay;
+        return false;
+    }
+
+    private static bool TryWrite(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace, out string problem)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes, beforeReplace);
+            problem = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+}
