@@ -40,6 +40,9 @@ public sealed class UiSystem
     /// <summary>The control under the pointer as of the last hit test, or null.</summary>
     public UiSelectable? Hovered => _hovered;
 
+    /// <summary>Pictures made at run time, by the sprite key images name them with; a painter draws them when it can.</summary>
+    public Dictionary<string, UiPicture> Pictures { get; } = new(StringComparer.Ordinal);
+
     internal void Register(Component c)
     {
         if (_members.Contains(c)) return;

@@ -70,6 +70,20 @@ public static class Platform
         return Set<IAdvertClient>(e, new LocalAdvertClient(e, Settings(e)));
     }
 
+    /// <summary>
+    /// The duel's real-time room. Unless a host has set another, an in-process room on this engine's
+    /// own hub (<see cref="RoomHub"/>), where two clients of the same hub can meet.
+    /// </summary>
+    public static IRealTimeRoomClient Room(GameEngine e)
+    {
+        var c = e.GetService<IRealTimeRoomClient>();
+        if (c != null) return c;
+        return Set<IRealTimeRoomClient>(e, new InProcessRoomClient(e, RoomHub(e)));
+    }
+
+    /// <summary>The hub of this engine's in-process rooms.</summary>
+    public static InProcessRoomHub RoomHub(GameEngine e) => e.GetService<InProcessRoomHub>() ?? Set(e, new InProcessRoomHub());
+
     private static T Set<T>(GameEngine e, T service) where T : class
     {
         e.SetService(service);

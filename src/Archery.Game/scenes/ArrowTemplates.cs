@@ -51,6 +51,18 @@ public static class ArrowTemplates
         return arrow;
     }
 
+    /// <summary>The return view's camera on a stuck arrow, behind and beside it, looking at it.</summary>
+    public static GameObject ReturnCamera(GameEngine e, Transform stuck)
+    {
+        var view = Kit.Obj(e, "ReturnView", stuck, new Vector3(0.9f, 0.45f, -2.4f));
+        var cam = view.AddComponent<Camera>();
+        cam.fieldOfView = 50f;
+        cam.depth = ReturnDepth;
+        cam.nearClipPlane = 0.05f;
+        view.Transform.LocalRotation = MathEx.LookRotation(-view.Transform.LocalPosition);
+        return view;
+    }
+
     /// <summary>An arrow left standing in a backstop.</summary>
     public static Template Standing() => new("StillArrow", e =>
     {
@@ -68,12 +80,7 @@ public static class ArrowTemplates
             var marker = stuck.AddComponent<destroyMe>();
             marker.destroyTime = 3.2f;
 
-            var view = Kit.Obj(e, "ReturnView", stuck.Transform, new Vector3(0.9f, 0.45f, -2.4f));
-            var cam = view.AddComponent<Camera>();
-            cam.fieldOfView = 50f;
-            cam.depth = ReturnDepth;
-            cam.nearClipPlane = 0.05f;
-            view.Transform.LocalRotation = MathEx.LookRotation(-view.Transform.LocalPosition);
+            var view = ReturnCamera(e, stuck.Transform);
             var back = view.AddComponent<goBackArchery>();
             // Shorter than the marker's lifetime, so the shot is always given back first.
             back.destroyTime = 1.8f;

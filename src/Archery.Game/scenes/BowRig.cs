@@ -10,10 +10,15 @@ namespace Archery.Game;
 public static class BowRig
 {
     public const float EyeHeight = 1.6f;
+    /// <summary>Where the arrow leaves the bow, in the rig's own frame (the rig turns about the eye).</summary>
+    public static readonly Vector3 ReleaseOffset = new(0.22f, -0.22f, 0.9f);
 
     public sealed record Parts(GameObject Wrap, archeryCont Cont, GameObject MainCamera, raycastShoot Shooter, Camera Camera, GameObject ReleasePos);
 
-    public static Parts Build(GameEngine e, StageDefinition def)
+    public static Parts Build(GameEngine e, StageDefinition def) => Build<raycastShoot>(e, def);
+
+    /// <summary>The rig with a shot controller of the given kind (the duel has its own).</summary>
+    public static Parts Build<TShooter>(GameEngine e, StageDefinition def) where TShooter : raycastShoot, new()
     {
         var wrap = Kit.Obj(e, "ArcheryWrap", null, new Vector3(0, EyeHeight, 0));
         wrap.AddComponent<Animator>();
@@ -25,7 +30,7 @@ public static class BowRig
         cam.fieldOfView = 60f;
         cam.depth = 0;
         cam.nearClipPlane = 0.05f;
-        var shooter = camGo.AddComponent<raycastShoot>();
+        raycastShoot shooter = camGo.AddComponent<TShooter>();
         shooter.theCont = cont;
         shooter.MaxHangtime = def.HangTime;
 
@@ -44,7 +49,7 @@ public static class BowRig
 
         bow.AddComponent<bowView>().aimCamera = cam;
 
-        var release = Kit.Obj(e, "releasePos", wrap.Transform, new Vector3(0.22f, -0.22f, 0.9f));
+        var release = Kit.Obj(e, "releasePos", wrap.Transform, ReleaseOffset);
         shooter.releasePos = release;
         return new Parts(wrap, cont, camGo, shooter, cam, release);
     }

@@ -18,5 +18,17 @@ public static class GameScenes
         }
         engine.Scenes.Register(Stages.MenuScene, "Menu", MenuScene.Build);
         engine.Scenes.Register(Stages.LoadingScene, "Loading", LoadingScene.Build);
+        engine.Scenes.Register(Stages.DuelScene, "Duel", DuelScene.Build);
+        LogSceneOpenings(engine);
     }
+
+    /// <summary>One log line for each scene that opens, with its build index, so a session can be followed in the log.</summary>
+    public static void LogSceneOpenings(GameEngine engine)
+    {
+        if (engine.GetService<SceneLog>() != null) return;
+        engine.SetService(new SceneLog());
+        engine.Scenes.SceneLoaded += s => engine.Log.Write("scene " + s.BuildIndex + " opened: " + s.Name);
+    }
+
+    private sealed class SceneLog;
 }

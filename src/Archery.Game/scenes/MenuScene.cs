@@ -53,9 +53,10 @@ public static class MenuScene
         var badge = Kit.Obj(e, "RewardBadge").AddComponent<rewardBadge>();
         var reward = MenuRewardPanel.Build(b, badge);
         screens.layers.Add(reward.Layer);
-        BottomBar(e, b, hud, badge, reward.Layer);
-
         var exit = MenuPanels.Exit(b);
+        var duel = MenuDuelPanel.Build(b, exit);
+        BottomBar(e, b, hud, badge, reward.Layer, duel);
+
         var update = MenuPanels.Update(b);
 
         var menu = menuGo.AddComponent<mainMenuManager>();
@@ -182,7 +183,7 @@ public static class MenuScene
 
     // ---- bottom bar: reward, online, duel, store -----------------------------------------------
 
-    private static void BottomBar(GameEngine e, MenuBuild b, Transform hud, rewardBadge badge, UiCanvas reward)
+    private static void BottomBar(GameEngine e, MenuBuild b, Transform hud, rewardBadge badge, UiCanvas reward, duelMatchmaking duel)
     {
         var size = new Vector2(220, 64);
         float x0 = -2 * (size.X + 16);
@@ -195,7 +196,7 @@ public static class MenuScene
         badge.badge = dot.GameObject;
         Btn(1, "LeaderboardButton", "Leaderboard", Kit.ButtonBlue, () => { b.Menu.AddLeaderboarScore(); b.Menu.LeaderboardShow(); });
         Btn(2, "AchievementsButton", "Achievements", Kit.ButtonBlue, () => b.Menu.thePlayService?.showHAchivment());
-        Btn(3, "DuelButton", "Duel", new Color(214, 112, 40), () => b.Notice.Show("Duels against another archer are on their way."));
+        Btn(3, "DuelButton", "Duel", new Color(214, 112, 40), duel.Open);
         Btn(4, "RateButton", "Rate the game", Kit.ButtonGrey, () => b.Menu.likeBtn());
     }
 }

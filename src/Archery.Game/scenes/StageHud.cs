@@ -13,17 +13,6 @@ public static class StageHud
     {
         var hud = Kit.Canvas(e, "HUD", 0).Transform;
 
-        // ---- aiming overlays (let the pointer through) ----
-        var cross = Kit.Image(e, "Crosshair", hud, UiAnchor.Centre, Vector2.Zero, new Vector2(44, 44), new Color(255, 255, 255, 235), UiShape.Crosshair);
-        cross.lineWidth = 2f;
-        Kit.Image(e, "Dot", cross.Transform, UiAnchor.Centre, Vector2.Zero, new Vector2(6, 6), new Color(255, 60, 50), UiShape.Circle);
-        shooter.crosshAir = cross.GameObject;
-
-        var scope = Kit.Image(e, "Scope", hud, UiAnchor.Centre, Vector2.Zero, new Vector2(250, 250), new Color(10, 10, 10, 150), UiShape.Ring);
-        scope.lineWidth = 3f;
-        Kit.Image(e, "ScopeInner", scope.Transform, UiAnchor.Centre, Vector2.Zero, new Vector2(120, 120), new Color(255, 255, 255, 70), UiShape.Ring).lineWidth = 1.5f;
-        shooter.scopeObj = scope.GameObject;
-
         // ---- top left: stage, distance, best ----
         var info = Kit.Image(e, "StageInfo", hud, UiAnchor.TopLeft, new Vector2(16, 16), new Vector2(250, 120), Kit.Panel).Transform;
         Kit.Text(e, "StageLabel", info, UiAnchor.TopLeft, new Vector2(16, 10), new Vector2(90, 34), "STAGE", 20, Kit.TextDim, UiHorizontalAlign.Left, bold: true);
@@ -89,6 +78,34 @@ public static class StageHud
         zoom.scobe3x = zoomButtons[2]; zoom.scobe3xUnactive = zoomButtons[3]; zoom.Money3x = def.ZoomPrices[1];
         zoom.scobe4x = zoomButtons[4]; zoom.scobe4xUnactive = zoomButtons[5]; zoom.Money4x = def.ZoomPrices[2];
 
+        AimOverlays(e, hud, shooter);
+
+        // ---- panels (drawn above the HUD) ----
+        var panels = Kit.Canvas(e, "Panels", 10).Transform;
+        BuildPause(e, panels, gm);
+        BuildResult(e, panels, gm, def, hasNext);
+        BuildMoreArrows(e, panels, gm, def);
+        BuildNotEnough(e, panels, gm);
+        BuildIntro(e, panels, def, cont);
+    }
+
+    /// <summary>
+    /// The shot's overlays, wired to the shot controller: crosshair and scope (they let the pointer
+    /// through), the hold bar, the cancel button and the score pop-ups.
+    /// </summary>
+    public static void AimOverlays(GameEngine e, Transform hud, raycastShoot shooter)
+    {
+        // ---- aiming overlays (let the pointer through) ----
+        var cross = Kit.Image(e, "Crosshair", hud, UiAnchor.Centre, Vector2.Zero, new Vector2(44, 44), new Color(255, 255, 255, 235), UiShape.Crosshair);
+        cross.lineWidth = 2f;
+        Kit.Image(e, "Dot", cross.Transform, UiAnchor.Centre, Vector2.Zero, new Vector2(6, 6), new Color(255, 60, 50), UiShape.Circle);
+        shooter.crosshAir = cross.GameObject;
+
+        var scope = Kit.Image(e, "Scope", hud, UiAnchor.Centre, Vector2.Zero, new Vector2(250, 250), new Color(10, 10, 10, 150), UiShape.Ring);
+        scope.lineWidth = 3f;
+        Kit.Image(e, "ScopeInner", scope.Transform, UiAnchor.Centre, Vector2.Zero, new Vector2(120, 120), new Color(255, 255, 255, 70), UiShape.Ring).lineWidth = 1.5f;
+        shooter.scopeObj = scope.GameObject;
+
         // ---- bottom: the hold bar ----
         var bar = Kit.Image(e, "HoldBar", hud, UiAnchor.Bottom, new Vector2(0, -44), new Vector2(420, 22), Kit.Accent, UiShape.RoundedRect, pivot: UiAnchor.Bottom);
         bar.cornerRadius = 11;
@@ -123,14 +140,6 @@ public static class StageHud
             t.GameObject.SetActive(false);
             shooter.numberObj[p] = t.GameObject;
         }
-
-        // ---- panels (drawn above the HUD) ----
-        var panels = Kit.Canvas(e, "Panels", 10).Transform;
-        BuildPause(e, panels, gm);
-        BuildResult(e, panels, gm, def, hasNext);
-        BuildMoreArrows(e, panels, gm, def);
-        BuildNotEnough(e, panels, gm);
-        BuildIntro(e, panels, def, cont);
     }
 
     private static UiText ThresholdRow(GameEngine e, Transform parent, int row, Color medal)

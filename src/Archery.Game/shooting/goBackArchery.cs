@@ -37,16 +37,7 @@ public class goBackArchery : Component
             if (!isGameOver) GiveBack();
             return;
         }
-        if (p.Z > 5f) { p.Z -= 0.02f; Transform.Position = p; }
-        p = Transform.Position;
-        if (p.Y < 1f) { p.Y = 2f; p.Z -= 0.02f; Transform.Position = p; }
-        var parent = Transform.Parent;
-        if (parent != null)
-        {
-            var d = parent.Position - Transform.Position;
-            if (d.LengthSquared() > 1e-10f)
-                Transform.Rotation = MathEx.RotateTowards(Transform.Rotation, MathEx.LookRotation(d), 1000f * Time.deltaTime);
-        }
+        ReturnView.Step(Transform, Time);
     }
 
     private void GiveBack()

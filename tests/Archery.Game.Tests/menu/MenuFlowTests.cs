@@ -192,14 +192,39 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void The_duel_button_says_the_duel_is_coming()
+    public void The_duel_button_looks_for_an_opponent_cancel_and_escape_leave_the_queue_and_the_computer_is_offered_after_15_seconds()
     {
         using var m = new MenuHarness();
+        var hub = Platform.RoomHub(m.Engine);
         m.Click("DuelButton");
-        Assert.True(m.Visible("NoticePanel/Card"));
-        Assert.Contains("Duel", m.Text("NoticePanel/Card/NoticeText"));
-        m.Host.Step(5);
-        Assert.Equal(Stages.MenuScene, m.Scene);
+        Assert.True(m.Visible("DuelPanel/Card"));
+        Assert.Equal("Finding an opponent…", m.Text("DuelPanel/Card/Title"));
+        m.Host.Step(3);
+        Assert.Equal(1, hub.Waiting);
+        Assert.Equal("We are 20% done with setup", m.Text("DuelPanel/Card/MPtext"));
+        Assert.Equal("Have no Image", m.Text("DuelPanel/Card/MPtext3"));
+        Assert.False(m.Obj("DuelPanel/Card/ComputerOffer").ActiveSelf);
+        m.Click("DuelPanel/Card/Cancel");
+        Assert.False(m.Obj("DuelPanel").ActiveSelf);
+        Assert.Equal(0, hub.Waiting);
+
+        // Escape closes the panel (and leaves the queue) rather than opening the exit prompt.
+        m.Click("DuelButton");
+        m.Host.Step(2);
+        m.Host.TapKey("escape");
+        Assert.False(m.Obj("DuelPanel").ActiveSelf);
+        Assert.False(m.Obj("ExitPanel").ActiveSelf);
+        Assert.Equal(0, hub.Waiting);
+
+        m.Click("DuelButton");
+        m.Host.StepSeconds(MultiplayerController.ComputerOfferSeconds + 0.5f);
+        Assert.Equal("Waiting 0:15", m.Text("DuelPanel/Card/Waited"));
+        Assert.True(m.Visible("DuelPanel/Card/ComputerOffer/PlayComputer"));
+        m.Click("DuelPanel/Card/ComputerOffer/PlayComputer");
+        Assert.True(m.Host.StepUntil(() => m.Scene == Stages.DuelScene, 120));
+        m.Host.Step(3);
+        Assert.Equal(MultiplayerController.ComputerName, m.Engine.Ui.FindText("OpponentPlate")?.text ?? m.Obj("OpponentPlate/Name").GetComponent<Archery.Engine.UiText>()!.text);
+        Assert.Equal(0, hub.Waiting);
     }
 
     private sealed class RecordingUrls : IUrlOpener

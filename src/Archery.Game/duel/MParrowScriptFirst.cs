@@ -1,0 +1,152 @@
+using System.Numerics;
+using Archery.Engine;
+
+namespace Archery.Game;
+
+/// <summary>
+/// The local player's arrow in a duel: flies, follows and scores like the stage's arrow, and passes the
+/// turn at once when it misses or flies past its far limit (a hit passes it when its return view ends).
+/// </summary>
+public class MParrowScriptFirst : Component
+{
+    public Template? releaseArrow;
+    public GameObject? CameraObj;
+    public float cameraStartTime = 1f;
+    public float maxCamerafollowZ = 45f;
+    public raycastShoot? theRaycast;
+    public archeryCont? theCont;
+    public MPgamemanager? theManager;
+    public GameObject? releasePos;
+    public GameObject? targetHitObj;
+    public MPgameUpdate? theMpgameUpdate;
+    public int c;
+    public float speed = 5f;
+    public float speedRT = 5f;
+    public float startTime;
+    public float journeyLength;
+    public float cameraStartTimeRat;
+    public float RandomRange;
+    public float maxDestroyPos;
+    public bool iscamOff;
+    /// <summary>Seconds an arrow may rest at its aim point with no contact before it counts as a miss.</summary>
+    public float restGraceTime = 0.5f;
+
+    private float _restingSince = -1f;
+    private bool _settled;
+
+    protected override void Awake()
+    {
+        startTime = Time.time;
+        cameraStartTimeRat = Time.time + cameraStartTime;
+        theMpgameUpdate = Find(MPgameUpdate.ObjectName)?.GetComponent<MPgameUpdate>();
+        theRaycast = Find("Main Camera")?.GetComponent<raycastShoot>();
+        releasePos = Find("releasePos");
+        theCont = Find("ArcheryWrap")?.GetComponent<archeryCont>();
+        theManager = Find("gameManager")?.GetComponent<MPgamemanager>();
+        theManager?.LessArrow();
+        RandomRange = Random.Range(0, 6);
+        maxDestroyPos = maxCamerafollowZ + 30f;
+        Print("printing111111");
+        theMpgameUpdate?.testPrint();
+    }
+
+    protected override void Update()
+    {
+        if (_settled || theRaycast == null || releasePos == null) return;
+
+        if (CameraObj != null && !CameraObj.IsDestroyed)
+        {
+            if (iscamOff)
+            {
+                var p = CameraObj.Transform.Position;
+                CameraObj.Transform.Position = new Vector3(p.X, p.Y, maxCamerafollowZ);
+            }
+            else CameraFollow();
+        }
+
+        float t = ArrowFlight.Fly(Transform, releasePos.Transform.Position, theRaycast.hitPosition, startTime, speed, speedRT, Time, out journeyLength);
+
+        if (Transform.Position.Z > maxDestroyPos)
+        {
+            PassedFarLimit();
+            return;
+        }
+        if (t >= 1f)
+        {
+            if (_restingSince < 0) _restingSince = Time.time;
+            else if (Time.time - _restingSince >= restGraceTime) Miss();
+        }
+    }
+
+    public void CameraFollow()
+    {
+        var cam = CameraObj!;
+        if (cameraStartTimeRat < Time.time) cam.SetActive(true);
+        var ct = cam.Transform;
+        ArrowFlight.Watch(ct, Transform.Position, Time);
+        ct.Position = ArrowFlight.Drift((int)RandomRange, ct.Position);
+        if (ct.Position.Z > maxCamerafollowZ && theCont != null)
+        {
+            ct.SetParent(theCont.Transform, keepWorldPose: true);
+            iscamOff = true;
+        }
+    }
+
+    private void PassedFarLimit()
+    {
+        _settled = true;
+        if (theManager != null && theManager.gameOver) theRaycast!.isCamMove = true;
+        else theRaycast!.throwBool = true;
+        if (theMpgameUpdate != null) theMpgameUpdate.turnSet = 0;
+        theCont?.setRotation(0, 0);
+        RemoveArrowAndCamera();
+        if (theMpgameUpdate != null) theMpgameUpdate.throwArrow = true;
+        theRaycast.scopeObj?.SetActive(true);
+        if (theManager != null && theManager.currentArrow == 0) theManager.gameOver = true;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.gameObject;
+        int before = c;
+        c++;
+        if (before != 0 || _settled) return;
+        theCont?.setRotation(0, 0);
+
+        int index = HitScore.PopupIndex(other.Tag);
+        if (index >= 0)
+        {
+            _settled = true;
+            if (releaseArrow != null && theRaycast != null)
+            {
+                var stuck = Instantiate(releaseArrow, theRaycast.hitPosition, releaseArrow.Rotation);
+                targetHitObj = theRaycast.hitGameobject();
+                if (targetHitObj != null && !targetHitObj.IsDestroyed) stuck.Transform.SetParent(targetHitObj.Transform, keepWorldPose: true);
+            }
+            theRaycast?.showPoint(index);
+            theManager?.addScore(HitScore.Points(other.Tag));
+            RemoveArrowAndCamera();
+        }
+        else Miss();
+    }
+
+    /// <summary>Struck something that is no ring (or rests without touching anything): the turn passes now.</summary>
+    private void Miss()
+    {
+        _settled = true;
+        if (theMpgameUpdate != null) theMpgameUpdate.turnSet = 0;
+        if (theRaycast != null)
+        {
+            theRaycast.throwBool = true;
+            theRaycast.scopeObj?.SetActive(true);
+        }
+        if (theManager != null && theManager.currentArrow == 0) theManager.gameOver = true;
+        RemoveArrowAndCamera();
+    }
+
+    private void RemoveArrowAndCamera()
+    {
+        if (CameraObj != null) Destroy(CameraObj);
+        Destroy(GameObject);
+    }
+}

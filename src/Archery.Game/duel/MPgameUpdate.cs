@@ -1,0 +1,225 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Archery.Engine;
+
+namespace Archery.Game;
+
+/// <summary>
+/// The duel state on "MPmanager" (tagged "PMmanager"): decides the first turn from the room's list,
+/// shows the local bow or the opponent's avatar by turn, streams the local aim, sends one hit message
+/// per shot and replays the opponent's shots from the hit messages that arrive.
+/// </summary>
+public class MPgameUpdate : Component, MPUpdateListener
+{
+    public const string ObjectName = "MPmanager";
+    public const string DuelTag = "PMmanager";
+
+    public GameObject? archeryWrapper;
+    public archeryCont? theArcheryCont;
+    public raycastShoot? theRaycast;
+    public OpponentController? theOpponent;
+    public Animator? opponentAnim;
+    public Template? OponentPrefebs;
+    public Template? arrowObj;
+    public Transform? releasePos;
+    public bool throwArrow = true;
+    public GameObject? yourTurn;
+    public GameObject? OpponentTurn;
+    private Dictionary<string, OpponentController> _opponentScripts = new();
+    private string? _myParticipantId;
+    public UiText? test;
+    public UiText? test2;
+    public UiText? test3;
+    public string url = "";
+    public UiPicture? tex;
+    public Vector3 hitPosition;
+    public Vector3 reciveHitPos;
+    public float boolInt;
+    public float turnSet;
+    public float sendTurn;
+    public int i;
+
+    /// <summary>Set by the match manager once the duel has a result (or the opponent left): no more aim is streamed.</summary>
+    public bool duelEnded;
+
+    /// <summary>What the picture routine came to: a decoded picture, or the reason the default avatar shows.</summary>
+    public ProfilePicture.Outcome? PictureOutcome { get; private set; }
+
+    private MPgamemanager? _manager;
+    // Texts of the turn lines for the values last shown, so an unchanged frame makes no new text.
+    private float _permShown = float.NaN;
+    private string _permText = "";
+    private Vector3 _hitShown = new(float.NaN);
+    private float _hitPermShown = float.NaN;
+    private string _hitText = "";
+
+    private MultiplayerController Controller => MultiplayerController.Instance(Engine);
+
+    protected override void Start()
+    {
+        test = Engine.Ui.FindText("MPtext4");
+        test2 = Engine.Ui.FindText("MPtext5");
+        test3 = Engine.Ui.FindText("MPtext2");
+        _manager = Find("gameManager")?.GetComponent<MPgamemanager>();
+        SetupMutliplayer();
+        Controller.SendMyUpdate2();
+        StartCoroutine(profilpic());
+        // Whatever arrived while the scene loaded is applied now that the turn is decided.
+        Controller.DuelStateReady(this);
+        if (Controller.OpponentGone) OpponentLeft();
+    }
+
+    public void SetupMutliplayer()
+    {
+        _myParticipantId = Controller.GetMyParticipantId();
+        var all = Controller.GetAllPlayers();
+        _opponentScripts = new Dictionary<string, OpponentController>(Math.Max(0, all.Count - 1));
+        foreach (var _ in all)
+        {
+            if (all[0].ParticipantId == _myParticipantId)
+            {
+                SetText(test, "Your Turn");
+                turnSet = 1;
+                sendTurn = 0;
+            }
+            else
+            {
+                SetText(test, "Opponent Turn : ");
+                turnSet = 0;
+                sendTurn = 1;
+            }
+        }
+    }
+
+    protected override void Update()
+    {
+        if (theArcheryCont != null) theArcheryCont.isStart = true;
+        bool ready = theRaycast != null && theRaycast.throwBool;
+        Print(ready ? "True" : "False");
+
+        if (turnSet == 1f)
+        {
+            theOpponent?.GameObject.SetActive(false);
+            archeryWrapper?.SetActive(true);
+            yourTurn?.SetActive(true);
+            OpponentTurn?.SetActive(false);
+            if (archeryWrapper != null && !duelEnded)
+            {
+                var q = archeryWrapper.Transform.Rotation;
+                Controller.SendMyUpdate(q.X, q.Y);
+            }
+            if (ready) i = 0;
+            else
+            {
+                int before = i;
+                i++;
+                if (before == 0 && theRaycast != null)
+                {
+                    hitPosition = theRaycast.hitPosition;
+                    Controller.SendUpdateHitpos(hitPosition, 1f);
+                }
+            }
+            SetText(test, ready ? "Your Turn:True" : "Your Turn:False");
+        }
+        else if (turnSet == 0f)
+        {
+            theOpponent?.GameObject.SetActive(true);
+            archeryWrapper?.SetActive(false);
+            OpponentTurn?.SetActive(true);
+            yourTurn?.SetActive(false);
+            if (boolInt == 1f) LaunchReplay();
+            if (boolInt != _permShown)
+            {
+                _permShown = boolInt;
+                _permText = "Opponent Turn Hit Permission:" + MultiplayerController.Num(boolInt);
+            }
+            SetText(test, _permText);
+        }
+
+        if (reciveHitPos != _hitShown || boolInt != _hitPermShown)
+        {
+            _hitShown = reciveHitPos;
+            _hitPermShown = boolInt;
+            _hitText = "Hitpos: " + VectorText(reciveHitPos) + "PermisionInt : " + MultiplayerController.Num(boolInt);
+        }
+        SetText(test3, _hitText);
+    }
+
+    /// <summary>The opponent's shot, flown again here from where the opponent loosed it to the point it aimed at.</summary>
+    private void LaunchReplay()
+    {
+        if (arrowObj == null || releasePos == null) return;
+        // The launch point follows from the aimed point (the bow is at the same place on both devices),
+        // so the replay flies the very line of the shot and strikes what the shooter's arrow struck.
+        releasePos.Position = DuelRange.LaunchPointFor(reciveHitPos);
+        var copy = Instantiate(arrowObj, releasePos.Position, arrowObj.Rotation);
+        var replay = copy.GetComponent<MParrowScript>();
+        if (replay != null) replay.theHipPos = reciveHitPos;
+        boolInt = 0;
+        throwArrow = false;
+        opponentAnim = theOpponent?.GetComponentInChildren<Animator>(true);
+        opponentAnim?.SetBool("turn", false);
+        opponentAnim?.SetBool("throw", true);
+    }
+
+    public void setArrowInfo(string senderId, float rotX, float rotY)
+    {
+        theOpponent?.SetRotatCont(senderId, rotX, rotY);
+        opponentAnim = theOpponent?.GetComponentInChildren<Animator>(true);
+        opponentAnim?.SetBool("turn", true);
+        opponentAnim?.SetBool("throw", false);
+    }
+
+    public void HitVectorPos(Vector3 point, float permission)
+    {
+        reciveHitPos = point;
+        boolInt = permission;
+    }
+
+    /// <summary>A turn message changes nothing: each device passes the turn by itself.</summary>
+    public void turnSetOption(float turn) { }
+
+    public void LeaveGameMP() => Controller.leaveMPgame();
+
+    public void testPrint() => Print("Hellow testPrint");
+
+    /// <summary>The other player has left the room: the duel ends with the totals so far.</summary>
+    public void OpponentLeft()
+    {
+        duelEnded = true;
+        _manager?.OpponentLeft();
+    }
+
+    /// <summary>
+    /// The opponent's picture: waits one frame and then for an address (the picture message may come
+    /// later than the duel opens), downloads it away from the frame and shows it; any failure keeps
+    /// the drawn default avatar.
+    /// </summary>
+    private IEnumerator profilpic()
+    {
+        yield return null;
+        while (string.IsNullOrEmpty(url)) yield return null;
+        var download = ProfilePicture.Fetch(url, Controller.Client.PictureServer, Engine.Log);
+        while (!download.IsCompleted) yield return null;
+        var outcome = download.Result;
+        PictureOutcome = outcome;
+        if (outcome.Picture == null) yield break;
+        tex = outcome.Picture;
+        theOpponent?.ShowPicture(outcome.Picture);
+    }
+
+    private static string VectorText(Vector3 v) =>
+        "(" + v.X.ToString("F1", CultureInfo.InvariantCulture) + ", " + v.Y.ToString("F1", CultureInfo.InvariantCulture) + ", " + v.Z.ToString("F1", CultureInfo.InvariantCulture) + ")";
+
+    private static void SetText(UiText? t, string s)
+    {
+        if (t != null && !ReferenceEquals(t.text, s)) t.text = s;
+    }
+}
+
+/// <summary>What hears the opponent's aim.</summary>
+public interface MPUpdateListener
+{
+    void setArrowInfo(string senderId, float rotX, float rotY);
+}
