@@ -20,6 +20,8 @@ public partial class mainMenuManager : Component
     public int passingDay;
     public int loadingPage = Stages.LoadingScene;
     public playServiceScript? thePlayService;
+    /// <summary>Where an address that could not be opened is shown for the player to copy.</summary>
+    public menuNotice? theNotice;
     private firebaseController? theFirebase;
     private bool pauseToggle;
     private bool boolSound = true;
@@ -168,16 +170,26 @@ public partial class mainMenuManager : Component
 
     public void updateUrl() => UrlOpen(Prefs.GetString(PrefKeys.UpdateUrl));
 
-    /// <summary>Opens the game's own page in the store, and logs the address.</summary>
+    /// <summary>Opens the game's own page, and logs the address.</summary>
     public void likeBtn()
     {
-        var url = Platform.StorePageUrl(Engine);
+        var url = Platform.GamePageUrl(Engine);
         UrlOpen(url);
         Print(url);
     }
 
-    /// <summary>Opens a web address in the platform's browser or store (anything else is refused and logged).</summary>
-    public void UrlOpen(string url) => Platform.OpenUrl(Engine, url);
+    public const string OpenFailedTitle = "Could not open the page";
+
+    /// <summary>
+    /// Opens a web address in the platform's browser (anything else is refused and logged). When
+    /// nothing opens, a notice shows the address so the player can copy it into a browser.
+    /// </summary>
+    public void UrlOpen(string url)
+    {
+        if (Platform.OpenUrl(Engine, url)) return;
+        var shown = SafeUrlOpener.Validate(url);
+        theNotice?.Show(shown != null ? "Open this address in your browser:\n" + shown : "There is no web address to open.", OpenFailedTitle);
+    }
 
     // ---- small control helpers --------------------------------------------------------------
 

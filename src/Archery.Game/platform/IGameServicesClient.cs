@@ -35,4 +35,10 @@ public interface IGameServicesClient
     void ShowAchievementsUI();
 
     void ReportScore(long score, string leaderboardId, Action<bool> callback);
+
+    /// <summary>
+    /// Unlocks one of the game's achievements for the player; the callback says whether it is newly
+    /// unlocked. A client without achievements answers false.
+    /// </summary>
+    void UnlockAchievement(string id, Action<bool> callback) => callback(false);
 }

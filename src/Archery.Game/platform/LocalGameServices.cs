@@ -25,6 +25,9 @@ public sealed class LocalGameServices : IGameServicesClient
     private GameObject? _screen;
     private bool _screenIsLeaderboard;
     private bool _screenSignedIn;
+    // Bumped by every kept report or unlock, so an open screen shows what has just landed.
+    private int _changes;
+    private int _screenChanges;
 
     public LocalGameServices(GameEngine engine, ServiceSettings settings)
     {
@@ -98,6 +101,7 @@ public sealed class LocalGameServices : IGameServicesClient
         {
             bool ok = _store.Report(leaderboardId, profile.Id, profile.Name, score, DateTime.UtcNow);
             Debug("score " + score + (ok ? " reported to " : " could not be kept for ") + leaderboardId);
+            if (ok) _changes++;
             callback(ok);
         }, _settings.ServiceLatencySeconds);
     }
@@ -115,6 +119,38 @@ public sealed class LocalGameServices : IGameServicesClient
         return rows;
     }
 
+    /// <summary>
+    /// Achievements are kept on this device whether or not the player is signed in, so one earned
+    /// while playing offline is never lost. A new one is shown at once.
+    /// </summary>
+    public void UnlockAchievement(string id, Action<bool> callback)
+    {
+        var def = Achievements.Find(id);
+        if (def == null)
+        {
+            Debug("no achievement " + id);
+            callback(false);
+            return;
+        }
+        bool isNew = _store.Unlock(id, DateTime.UtcNow);
+        if (isNew)
+        {
+            _changes++;
+            Debug("achievement unlocked: " + id);
+            ServiceScreens.Toast(_engine, "Achievement unlocked: " + def.Name);
+        }
+        _dispatcher.Post(() => callback(isNew), 0);
+    }
+
+    /// <summary>Every achievement of the game, unlocked or not, in the screen's order.</summary>
+    public IReadOnlyList<AchievementEntry> AchievementList()
+    {
+        var unlocked = _store.Unlocked();
+        var list = new List<AchievementEntry>(Achievements.All.Count);
+        foreach (var d in Achievements.All) list.Add(new AchievementEntry(d.Id, d.Name, d.Description, unlocked.ContainsKey(d.Id)));
+        return list;
+    }
+
     public void ShowLeaderboardUI() => OpenScreenOf(leaderboard: true);
 
     public void ShowAchievementsUI() => OpenScreenOf(leaderboard: false);
@@ -124,10 +160,11 @@ public sealed class LocalGameServices : IGameServicesClient
         CloseScreen();
         _screenIsLeaderboard = leaderboard;
         _screenSignedIn = IsAuthenticated;
+        _screenChanges = _changes;
         string who = IsAuthenticated ? "Signed in as " + PlayerName : "Not signed in: sign in to keep your scores";
         _screen = leaderboard
             ? ServiceScreens.Leaderboard(_engine, "Total points", who, Standings(_settings.LeaderboardId), CloseScreen)
-            : ServiceScreens.Achievements(_engine, who, Array.Empty<AchievementEntry>(), CloseScreen);
+            : ServiceScreens.Achievements(_engine, who, AchievementList(), CloseScreen);
         Debug((leaderboard ? "leaderboard" : "achievements") + " screen opened");
     }
 
@@ -137,12 +174,12 @@ public sealed class LocalGameServices : IGameServicesClient
         _screen = null;
     }
 
-    /// <summary>An open screen follows a sign-in that completes while it is up.</summary>
+    /// <summary>An open screen follows a sign-in, a report or an unlock that completes while it is up.</summary>
     private void Tick(double now)
     {
         if (_screen == null) return;
         if (_screen.IsDestroyed) { _screen = null; return; }
-        if (_screenSignedIn != IsAuthenticated) OpenScreenOf(_screenIsLeaderboard);
+        if (_screenSignedIn != IsAuthenticated || _screenChanges != _changes) OpenScreenOf(_screenIsLeaderboard);
     }
 
     private void Debug(string line)

@@ -15,13 +15,16 @@ internal sealed class LocalProfileStore
 
     private readonly string _profilePath;
     private readonly string _boardPath;
+    private readonly string _achievementsPath;
     private readonly Log _log;
     private Dictionary<string, List<LeaderboardEntry>>? _boards;
+    private Dictionary<string, DateTime>? _unlocked;
 
     public LocalProfileStore(string dataDir, ServiceSettings settings, Log log)
     {
         _profilePath = Path.Combine(dataDir, settings.ProfileFileName);
         _boardPath = Path.Combine(dataDir, settings.LeaderboardFileName);
+        _achievementsPath = Path.Combine(dataDir, settings.AchievementsFileName);
         _log = log;
     }
 
@@ -53,6 +56,32 @@ internal sealed class LocalProfileStore
         if (i >= 0) list[i] = entry;
         else list.Add(entry);
         return Write(_boardPath, boards);
+    }
+
+    /// <summary>The achievements unlocked on this device, by identifier, with when.</summary>
+    public IReadOnlyDictionary<string, DateTime> Unlocked() => _unlocked ??= ReadUnlocked();
+
+    /// <summary>
+    /// Keeps an achievement as unlocked; true when it is newly unlocked and kept. One already unlocked
+    /// costs no file write.
+    /// </summary>
+    public bool Unlock(string id, DateTime time)
+    {
+        var unlocked = _unlocked ??= ReadUnlocked();
+        if (unlocked.ContainsKey(id)) return false;
+        unlocked[id] = time;
+        return Write(_achievementsPath, unlocked);
+    }
+
+    private Dictionary<string, DateTime> ReadUnlocked()
+    {
+        var read = Read<Dictionary<string, DateTime>>(_achievementsPath);
+        var clean = new Dictionary<string, DateTime>(StringComparer.Ordinal);
+        // Only the game's own achievements are kept from the file.
+        if (read != null)
+            foreach (var (id, when) in read)
+                if (Achievements.Find(id) != null) clean[id] = when;
+        return clean;
     }
 
     private Dictionary<string, List<LeaderboardEntry>> Boards()

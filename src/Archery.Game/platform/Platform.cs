@@ -30,14 +30,10 @@ public static class Platform
     public static bool OpenUrl(GameEngine e, string? url) => Urls(e).Open(url);
 
     /// <summary>
-    /// The store's page of this game: the store's app-page address followed by the package identifier.
-    /// The rate button and the house adverts open it; it is also the default of the remote update address.
+    /// The game's own page. A desktop game has no phone store to send the player to: the rate button
+    /// and the house adverts open this page; it is also the default of the remote update address.
     /// </summary>
-    public static string StorePageUrl(GameEngine e)
-    {
-        var s = Settings(e);
-        return s.StoreAppPageUrl + s.PackageId;
-    }
+    public static string GamePageUrl(GameEngine e) => Settings(e).GamePageUrl;
 
     public static IServiceDependencies Dependencies(GameEngine e) =>
         e.GetService<IServiceDependencies>() ?? Set<IServiceDependencies>(e, new LocalServiceDependencies());

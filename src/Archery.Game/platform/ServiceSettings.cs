@@ -1,28 +1,28 @@
 namespace Archery.Game;
 
 /// <summary>
-/// Identifiers and addresses of the online services, in one place. The advert units default to the
-/// advert network's public test units so a build never shows paid adverts by accident.
+/// Identifiers and addresses of the online services, in one place. Every default is the game's own:
+/// its web page, and house identifiers for the leaderboard and the house adverts.
 /// </summary>
 public sealed class ServiceSettings
 {
-    /// <summary>The application's package identifier (store listing).</summary>
-    public string PackageId { get; init; } = "com.archery.target3d";
-
-    /// <summary>The store's app-page address; the package identifier is appended to it (<see cref="Platform.StorePageUrl"/>).</summary>
-    public string StoreAppPageUrl { get; init; } = "https://play.google.com/store/apps/details?id=";
+    /// <summary>
+    /// The game's own web page, where "Rate the game", the house adverts and (unless the remote
+    /// configuration names another) the update prompt lead.
+    /// </summary>
+    public string GamePageUrl { get; init; } = "https://archery.example.org/";
 
     /// <summary>The leaderboard that receives the sum of the session totals.</summary>
-    public string LeaderboardId { get; init; } = "CgkI_archery_total_points";
+    public string LeaderboardId { get; init; } = "archery.total_points";
 
-    /// <summary>The advertising application identifier (the advert network's public sample app).</summary>
-    public string AdAppId { get; init; } = "ca-app-pub-3940256099942544~3347511713";
+    /// <summary>The advertising application identifier of the house adverts.</summary>
+    public string AdAppId { get; init; } = "archery.house_adverts";
 
-    /// <summary>Banner unit: the advert network's public test banner.</summary>
-    public string BannerUnitId { get; init; } = "ca-app-pub-3940256099942544/6300978111";
+    /// <summary>Banner unit of the house adverts.</summary>
+    public string BannerUnitId { get; init; } = "archery.house_banner";
 
-    /// <summary>Full-screen unit: the advert network's public test interstitial.</summary>
-    public string InterstitialUnitId { get; init; } = "ca-app-pub-3940256099942544/1033173712";
+    /// <summary>Full-screen unit of the house adverts.</summary>
+    public string InterstitialUnitId { get; init; } = "archery.house_full_screen";
 
     /// <summary>How long the local services take to answer (sign-in, fetch, advert load), in real seconds.</summary>
     public double ServiceLatencySeconds { get; init; } = 0.3;
@@ -40,6 +40,7 @@ public sealed class ServiceSettings
     /// <summary>The local player profile and leaderboard files in the data directory.</summary>
     public string ProfileFileName { get; init; } = "player_profile.json";
     public string LeaderboardFileName { get; init; } = "leaderboard.json";
+    public string AchievementsFileName { get; init; } = "achievements.json";
 
     /// <summary>Real seconds after which the house full-screen advert closes by itself.</summary>
     public double InterstitialSeconds { get; init; } = 5;

@@ -61,7 +61,7 @@ public static class MenuPanels
         var notice = Kit.Obj(e, "Notice").AddComponent<menuNotice>();
         notice.panel = root;
         backPanel.Add(root, 28, notice.Hide, holdsAdverts: true);
-        Kit.Text(e, "Title", card, UiAnchor.Top, new Vector2(0, 26), new Vector2(480, 50), "Coming soon", 36, Kit.Accent, bold: true, pivot: UiAnchor.Top);
+        notice.title = Kit.Text(e, "Title", card, UiAnchor.Top, new Vector2(0, 26), new Vector2(480, 50), menuNotice.ComingSoon, 36, Kit.Accent, bold: true, pivot: UiAnchor.Top);
         notice.message = Kit.Text(e, "NoticeText", card, UiAnchor.Top, new Vector2(0, 88), new Vector2(480, 64), "", 20, Kit.TextLight, pivot: UiAnchor.Top);
         MenuArt.Label(Kit.Button(e, "Ok", card, UiAnchor.Bottom, new Vector2(0, -30), new Vector2(200, 62), "OK", Kit.ButtonBlue, () => AudioRequests.Play(e, SoundBank.ButtonUi), notice.Hide), 28);
         root.SetActive(false);

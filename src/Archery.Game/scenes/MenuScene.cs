@@ -71,6 +71,7 @@ public static class MenuScene
         menu.pointSession3 = cards.Points[2];
         menu.TotalPointText = top.Total;
         menu.thePlayService = services.PlayServices;
+        menu.theNotice = b.Notice;
 
         var toggles = Kit.Obj(e, "soundNmusic").AddComponent<soundNmusic>();
         toggles.soundToggle.Add(top.Sound);

@@ -44,7 +44,7 @@ public class firebaseController : Component
         {
             [KeyAdmob] = false,
             [KeyUpdate] = false,
-            [KeyUpdateUrl] = Platform.StorePageUrl(Engine),
+            [KeyUpdateUrl] = Platform.GamePageUrl(Engine),
         });
         Log.Write(ReadyLine);
         Show("  " + ReadyLine + "  ");

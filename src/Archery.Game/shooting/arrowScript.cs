@@ -122,6 +122,7 @@ public class arrowScript : Component
             }
             theRaycast?.showPoint(index);
             theManager?.addScore(HitScore.Points(other.Tag));
+            if (other.Tag == HitScore.Bullseye) Achievements.Unlock(Engine, Achievements.FirstBullseye);
             RemoveArrowAndCamera();
         }
         else Miss();

@@ -28,5 +28,13 @@ public static class Stages
     /// <summary>The index before the first stage of the stage's session: 0, 40 or 70 (0 outside 1–100).</summary>
     public static int SessionStart(int index) => Sessions[Session(index) - 1].Start;
 
+    /// <summary>The stage is the last of its session (40, 70, 100).</summary>
+    public static bool IsSessionEnd(int index)
+    {
+        if (!IsStage(index)) return false;
+        var (start, count) = Sessions[Session(index) - 1];
+        return index == start + count;
+    }
+
     public static int DisplayNumber(int index) => index - SessionStart(index);
 }

@@ -23,6 +23,8 @@ public partial class gamemanager
             {
                 MoneyAdd(currentScore);
                 isOverMenu = false;
+                if (currentScore >= goldScore) Achievements.Unlock(Engine, Achievements.FirstGold);
+                if (Stages.IsSessionEnd(currentScene)) Achievements.Unlock(Engine, Achievements.SessionCleared);
             }
         }
         else

@@ -162,9 +162,39 @@ public class MenuFlowTests
         m.Click("UpdatePanel/Card/UpdateNow");
         m.Click("UpdatePanel/Card/Later");
         m.Click("RateButton");
-        var store = Platform.StorePageUrl(m.Engine);
+        var store = Platform.GamePageUrl(m.Engine);
         Assert.Equal(new[] { "https://example.org/update", store }, urls.Opened);
         Assert.True(m.Engine.Log.Count(store) >= 1);
+    }
+
+    [Fact]
+    public void Rate_opens_the_games_own_page_and_a_failed_open_shows_the_address_to_copy()
+    {
+        using var m = new MenuHarness(open: false);
+        var urls = new RecordingUrls { Succeeds = false };
+        m.Engine.SetService<IUrlOpener>(urls);
+        m.Visit();
+        m.Click("RateButton");
+        var page = Platform.GamePageUrl(m.Engine);
+        Assert.Equal(new[] { page }, urls.Opened);
+        Assert.DoesNotContain("play.google.com", page);
+        Assert.True(m.Visible("NoticePanel/Card"));
+        Assert.Equal(mainMenuManager.OpenFailedTitle, m.Text("NoticePanel/Card/Title"));
+        Assert.Contains(page, m.Text("NoticePanel/Card/NoticeText"));
+        m.Click("NoticePanel/Card/Ok");
+        Assert.False(m.Visible("NoticePanel/Card"));
+    }
+
+    [Fact]
+    public void The_leaderboard_lists_the_player_with_the_total_reported_by_the_same_click()
+    {
+        using var m = new MenuHarness(seed: h => { h.SeedSession(1, 300); h.SeedSession(2, 45); });
+        m.Host.StepSeconds(0.5f); // signed in
+        m.Click("LeaderboardButton");
+        Assert.True(m.Host.StepUntil(() => m.Engine.Find("LbMine") != null, 120), "the player's line never showed");
+        var mine = Enumerable.Range(1, 9).First(i => m.Engine.Find("LbName" + i) is { } n && n.GetComponent<UiText>()!.bold);
+        Assert.Equal("Archer", m.Text("LbName" + mine));
+        Assert.Equal("345", m.Text("LbScore" + mine));
     }
 
     [Fact]
@@ -230,6 +260,7 @@ public class MenuFlowTests
     private sealed class RecordingUrls : IUrlOpener
     {
         public readonly List<string> Opened = new();
-        public bool Open(string? url) { Opened.Add(url ?? ""); return true; }
+        public bool Succeeds { get; init; } = true;
+        public bool Open(string? url) { Opened.Add(url ?? ""); return Succeeds; }
     }
 }

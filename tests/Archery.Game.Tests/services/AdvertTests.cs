@@ -60,7 +60,7 @@ public class AdvertTests
         Assert.Equal(1, r.Log.Count(admobAds.LeavingLine));
         Assert.Equal(1, r.Log.Count(admobAds.ClosedLine));
         var started = Assert.Single(r.Launcher.Started);
-        Assert.Equal(Platform.StorePageUrl(r.Engine), Assert.Single(started.ArgumentList));
+        Assert.Equal(Platform.GamePageUrl(r.Engine), Assert.Single(started.ArgumentList));
     }
 
     [Fact]

@@ -98,7 +98,7 @@ public class GameServicesTests
 
     [Theory]
     [InlineData("{ not json")]
-    [InlineData("{\"CgkI_archery_total_points\": [null, {\"PlayerId\": null}]}")]
+    [InlineData("{\"archery.total_points\": [null, {\"PlayerId\": null}]}")]
     [InlineData("[]")]
     public void A_damaged_leaderboard_file_starts_afresh(string content)
     {

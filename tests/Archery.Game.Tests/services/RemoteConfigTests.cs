@@ -19,7 +19,7 @@ public class RemoteConfigTests
         Assert.Equal(2, r.Engine.Prefs.GetInt("admob_onof"));
         Assert.Equal(2, r.Engine.Prefs.GetInt("update_is"));
         var url = r.Engine.Prefs.GetString("update_url");
-        Assert.Equal(Platform.StorePageUrl(r.Engine), url);
+        Assert.Equal(Platform.GamePageUrl(r.Engine), url);
         Assert.Equal("current Data: admob => False Update OnOff => False Update Url => " + url, r.InfoText);
     }
 

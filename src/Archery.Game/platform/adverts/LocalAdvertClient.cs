@@ -59,8 +59,8 @@ public sealed class LocalAdvertClient : IAdvertClient
 
     internal void Unwatch(HouseAd ad) => _onScreen.Remove(ad);
 
-    /// <summary>Where a click through a house advert leaves for: the game's own store page.</summary>
-    internal void OpenStorePage() => Platform.OpenUrl(Engine, Platform.StorePageUrl(Engine));
+    /// <summary>Where a click through a house advert leaves for: the game's own page.</summary>
+    internal void OpenStorePage() => Platform.OpenUrl(Engine, Platform.GamePageUrl(Engine));
 
     internal void Note(string line) => Engine.Log.Write("adverts: " + line);
 

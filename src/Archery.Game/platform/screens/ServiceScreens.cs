@@ -59,6 +59,21 @@ public static class ServiceScreens
         return root;
     }
 
+    public const string ToastName = "ServiceToast";
+    public const float ToastSeconds = 3f;
+
+    /// <summary>A short line at the bottom of the screen that goes by itself (an achievement unlocked).</summary>
+    public static GameObject Toast(GameEngine e, string line)
+    {
+        var root = Kit.Canvas(e, ToastName, SortOrder + 5);
+        var strip = Kit.Image(e, "ToastStrip", root.Transform, UiAnchor.Bottom, new Vector2(0, -150), new Vector2(560, 62), new Color(18, 24, 38, 240), pivot: UiAnchor.Bottom);
+        strip.cornerRadius = 20;
+        MenuArt.TargetBadge(e, "ToastBadge", strip.Transform, UiAnchor.Left, new Vector2(14, 0), 40, Kit.Accent);
+        Kit.Text(e, "ToastText", strip.Transform, UiAnchor.Left, new Vector2(66, 0), new Vector2(480, 62), line, 22, Kit.Accent, UiHorizontalAlign.Left, bold: true, pivot: UiAnchor.Left);
+        e.Destroy(root, ToastSeconds);
+        return root;
+    }
+
     private static (GameObject Root, Transform Panel) Frame(GameEngine e, string name, string heading, Action onClose)
     {
         var root = Kit.Canvas(e, name, SortOrder);
