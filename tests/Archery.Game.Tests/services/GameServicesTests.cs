@@ -25,7 +25,8 @@ public class GameServicesTests
         // Signed in now: no second sign-in.
         r.PlayServices.showHAchivment();
         Assert.Equal(1, r.GameServices.SignInsStarted);
-        Assert.Equal("No achievements yet.", Text(r, "AchEmpty"));
+        // Every achievement of the game is listed, none unlocked yet.
+        Assert.Equal(Achievements.All.Select(a => a.Name + " (locked)"), Enumerable.Range(1, Achievements.All.Count).Select(i => Text(r, "AchName" + i)));
     }
 
     [Theory]
