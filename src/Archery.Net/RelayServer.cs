@@ -55,7 +55,11 @@ public sealed class RelayServer : IMatchSink, IDisposable
 
     public IReadOnlyList<int> Ports => Array.ConvertAll(_sockets, s => s.LocalPort);
 
-    public int Players { get { lock (_gate) return _members.Count; } }
+    /// <summary>Players connected: connections to the players' port (a room on another socket adds a second link).</summary>
+    public int Players { get { lock (_gate) return _members.Count(m => m.Socket == 0); } }
+
+    /// <summary>Every connection, room links on the other sockets included (what the peer cap counts).</summary>
+    public int Connections { get { lock (_gate) return _members.Count; } }
 
     public int Rooms { get { lock (_gate) return _rooms.Count; } }
 

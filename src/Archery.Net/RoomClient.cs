@@ -286,6 +286,21 @@ public sealed class RoomClient : IDisposable
         if (failure != null) Fail(gen, failure);
     }
 
+    /// <summary>
+    /// The picture base a server announced: an http(s) address as it stands, or ":PORT/" for "the
+    /// host this client reached the server by, on that HTTP port" (a server rarely knows its public name).
+    /// </summary>
+    internal static string? PictureBaseFrom(string announced, string host)
+    {
+        if (announced.StartsWith(':'))
+        {
+            string h = host.Contains(':') ? "[" + host + "]" : host;
+            announced = "http://" + h + announced;
+        }
+        return Uri.TryCreate(announced, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? uri.ToString() : null;
+    }
+
     private static byte RejectReason(DisconnectInfo info)
     {
         var data = info.AdditionalData;
@@ -336,7 +351,7 @@ public sealed class RoomClient : IDisposable
                 {
                     if (gen != _generation || peer != _lobby) return;
                     PlayerId = id;
-                    PictureBase = pictures.Length > 0 ? pictures : null;
+                    PictureBase = PictureBaseFrom(pictures, _host);
                 }
                 _events.Progress(10, "Connected to the duel server");
                 return;

@@ -1,0 +1,148 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Archery.Net;
+using Microsoft.Extensions.Logging;
+
+namespace Archery.Server.Cluster;
+
+/// <summary>
+/// A node's side of the cluster's matchmaking: queues its players with the matchmaker grain, hears
+/// of their matches through its observer, and checks seat tickets with the room grains. While the
+/// cluster cannot be reached (a node lost, until membership settles) it asks again with back-off and
+/// tells the waiting players it is still searching.
+/// </summary>
+public sealed class ClusterMatchmaker : IMatchmaker, ISeatAuthority, INodeObserver, IDisposable
+{
+    private readonly IGrainFactory _grains;
+    private readonly ILogger _log;
+    private readonly string _nodeId = Secrets.NewPlayerId();
+    private readonly ConcurrentDictionary<string, Waiting> _waiting = new(StringComparer.Ordinal);
+    private IMatchSink? _sink;
+    private RelayServer? _relay;
+    private NodeInfo? _me;
+    private Timer? _refresh;
+    private volatile bool _stopped;
+
+    private sealed record Waiting(MatchRequest Request, long Since);
+
+    /// <summary>Seconds from a player's request to its match, for the metrics.</summary>
+    public event Action<double>? MatchTime;
+
+    public ClusterMatchmaker(IGrainFactory grains, ILogger log)
+    {
+        _grains = grains;
+        _log = log;
+    }
+
+    public string NodeId => _nodeId;
+
+    public int QueueLength => _waiting.Count;
+
+    /// <summary>Registers this node (its players' address) and starts keeping the registration fresh.</summary>
+    public async Task StartAsync(RelayServer relay, string publicHost)
+    {
+        _relay = relay;
+        _sink = relay;
+        var observer = _grains.CreateObjectReference<INodeObserver>(this);
+        _me = new NodeInfo(_nodeId, publicHost, [.. relay.Ports], observer);
+        await Retry(() => _grains.GetGrain<INodeDirectoryGrain>(0).Register(_me), "register this node", TimeSpan.FromSeconds(30));
+        // A directory or matchmaker that moved to another node has forgotten us: say it again.
+        _refresh = new Timer(_ => _ = Refresh(), null, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
+    }
+
+    private async Task Refresh()
+    {
+        if (_stopped || _me == null) return;
+        try
+        {
+            await _grains.GetGrain<INodeDirectoryGrain>(0).Register(_me);
+            foreach (var w in _waiting.Values)
+                if (Stopwatch.GetElapsedTime(w.Since) > TimeSpan.FromSeconds(10))
+                    await _grains.GetGrain<IMatchmakerGrain>(w.Request.Variant).Enqueue(Ticket(w.Request));
+        }
+        catch (Exception e) { _log.LogDebug("cluster: refresh failed: {Error}", e.Message); }
+    }
+
+    private ClusterTicket Ticket(MatchRequest r) => new(r.PlayerId, r.DisplayName, _nodeId);
+
+    public void Enqueue(MatchRequest request)
+    {
+        if (request.FewestOpponents > 1 || request.MostOpponents < 1)
+        {
+            _sink?.Refused(request.PlayerId, Wire.ReasonRoomSize);
+            return;
+        }
+        _waiting[request.PlayerId] = new Waiting(request, Stopwatch.GetTimestamp());
+        _ = EnqueueWithBackoff(request);
+    }
+
+    private async Task EnqueueWithBackoff(MatchRequest request)
+    {
+        var delay = TimeSpan.FromMilliseconds(250);
+        for (int attempt = 0; !_stopped && _waiting.ContainsKey(request.PlayerId); attempt++)
+        {
+            try
+            {
+                await _grains.GetGrain<IMatchmakerGrain>(request.Variant).Enqueue(Ticket(request)).WaitAsync(TimeSpan.FromSeconds(5));
+                if (attempt > 0) _log.LogInformation("cluster: matchmaking reached again after {Attempts} attempts", attempt + 1);
+                return;
+            }
+            catch (Exception e)
+            {
+                _log.LogWarning("cluster: matchmaking not reachable ({Error}); asking again in {Delay} ms", e.GetType().Name, delay.TotalMilliseconds);
+                _relay?.Progress(request.PlayerId, 30, "Still searching");
+                await Task.Delay(delay);
+                delay = TimeSpan.FromMilliseconds(Math.Min(delay.TotalMilliseconds * 2, 4000));
+            }
+        }
+    }
+
+    public void Cancel(string playerId)
+    {
+        if (!_waiting.TryRemove(playerId, out var w)) return;
+        _ = Retry(() => _grains.GetGrain<IMatchmakerGrain>(w.Request.Variant).Cancel(playerId), "take a player out of the queue", TimeSpan.FromSeconds(10));
+    }
+
+    Task INodeObserver.Matched(string playerId, ClusterSeatOffer offer)
+    {
+        if (_waiting.TryRemove(playerId, out var w))
+        {
+            MatchTime?.Invoke(Stopwatch.GetElapsedTime(w.Since).TotalSeconds);
+            _sink?.Matched(playerId, new SeatOffer(offer.RoomId, offer.Ticket, offer.Host, offer.Port));
+        }
+        else
+        {
+            // Gone meanwhile: its seat stays empty and the room's other player hears of it.
+            _log.LogInformation("cluster: a match came for a player no longer waiting here");
+        }
+        return Task.CompletedTask;
+    }
+
+    public async ValueTask<SeatGrant?> ClaimSeatAsync(Guid roomId, byte[] ticket)
+    {
+        var g = await _grains.GetGrain<IRoomGrain>(roomId).ClaimSeat(ticket).WaitAsync(TimeSpan.FromSeconds(5));
+        return g == null ? null : new SeatGrant(new RoomSeating(roomId, g.PlayerIds, g.Names), g.Seat);
+    }
+
+    private async Task Retry(Func<Task> call, string what, TimeSpan giveUpAfter)
+    {
+        var sw = Stopwatch.StartNew();
+        var delay = TimeSpan.FromMilliseconds(200);
+        while (true)
+        {
+            try { await call(); return; }
+            catch (Exception e) when (sw.Elapsed < giveUpAfter && !_stopped)
+            {
+                _log.LogWarning("cluster: could not {What} ({Error}); trying again", what, e.GetType().Name);
+                await Task.Delay(delay);
+                delay = TimeSpan.FromMilliseconds(Math.Min(delay.TotalMilliseconds * 2, 2000));
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _stopped = true;
+        _refresh?.Dispose();
+    }
+}

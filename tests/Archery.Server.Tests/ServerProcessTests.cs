@@ -1,0 +1,54 @@
+using System.Text.Json;
+using Archery.Net;
+
+namespace Archery.Server.Tests;
+
+/// <summary>The standalone server as a program: its ready line, HTTP side, a duel through it, and SIGTERM.</summary>
+public class ServerProcessTests
+{
+    [Fact]
+    public void The_server_serves_health_metrics_and_pictures_pairs_players_and_ends_rooms_on_sigterm()
+    {
+        using var server = new ServerProcess("--sockets", "2");
+        Assert.True(server.WaitReady(), server.Log);
+        lock (server.Output)
+            Assert.Equal("archery-server ready: mode memory, udp " + server.Port + " (2 sockets), http " + server.HttpPort, Assert.Single(server.Output));
+
+        var ea = new Recorder();
+        var eb = new Recorder();
+        using var a = new RoomClient(ea);
+        using var b = new RoomClient(eb);
+        a.FindRoom("127.0.0.1", server.Port, "Ann", 1, 3, 0);
+        Assert.True(Wait.Until(() => ea.Saw("progress 20")));
+        b.FindRoom("127.0.0.1", server.Port, "Bob", 1, 3, 0);
+        Assert.True(Wait.Until(() => ea.Ready && eb.Ready), server.Log);
+        a.Send(true, [1, 2, 3]);
+        Assert.True(Wait.Until(() => eb.Messages.Count == 1));
+
+        using var http = new HttpClient { BaseAddress = new Uri("http://127.0.0.1:" + server.HttpPort), Timeout = TimeSpan.FromSeconds(5) };
+        var health = JsonDocument.Parse(http.GetStringAsync("/health").Result).RootElement;
+        Assert.Equal(("memory", 2, 1), (health.GetProperty("mode").GetString(), health.GetProperty("players").GetInt32(), health.GetProperty("rooms").GetInt32()));
+        string metrics = http.GetStringAsync("/metrics").Result;
+        foreach (var name in new[] { "archery_players 2", "archery_rooms 1", "archery_queue_length 0", "archery_messages_relayed_total 1", "archery_messages_dropped_total{reason=\"rate\"}", "archery_matchmaking_seconds_count 2" })
+            Assert.Contains(name, metrics);
+        Assert.Equal("http://127.0.0.1:" + server.HttpPort + "/", a.PictureBase);
+        var png = http.GetByteArrayAsync(PlayerPicture.Address(a.PictureBase!, a.PlayerId!)).Result;
+        Assert.Equal(PlayerPicture.Png(a.PlayerId!), png);
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, http.GetAsync("/picture/a%20b.png").Result.StatusCode);
+
+        server.Terminate();
+        Assert.True(Wait.Until(() => ea.Saw("left " + b.PlayerId) && eb.Saw("left " + a.PlayerId), 5));
+        Assert.True(server.Process.WaitForExit(10_000));
+        Assert.Equal(0, server.Process.ExitCode);
+    }
+
+    [Fact]
+    public void A_bad_option_is_one_line_and_exit_2()
+    {
+        using var server = new ServerProcess("--sockets", "lots");
+        Assert.True(server.Process.WaitForExit(20_000));
+        Assert.Equal(2, server.Process.ExitCode);
+        Thread.Sleep(100);
+        lock (server.Errors) Assert.Equal("archery-server: --sockets needs a whole number from 1 to 64, got 'lots' (try --help)", Assert.Single(server.Errors));
+    }
+}
