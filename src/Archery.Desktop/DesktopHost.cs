@@ -30,6 +30,16 @@ public sealed class DesktopHost
             Console.Error.WriteLine("archery: the data folder cannot be used: " + e.Message);
             return 1;
         }
+        // A second window on a folder a running game holds plays as a guest in a folder of its own.
+        DataFolder folder;
+        try { folder = DataFolder.Open(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("archery: the data folder cannot be used: " + e.Message);
+            return 1;
+        }
+        using var held = folder;
+        dataDir = folder.Path;
         string baseDir = AppContext.BaseDirectory;
 
         // The window's own settings are read before the engine opens the store for the game.
@@ -37,7 +47,7 @@ public sealed class DesktopHost
         bool msaa = MsaaSetting.Wanted(settings, _options.Msaa);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(MsaaSetting.WindowFlags(msaa, _options.Uncapped));
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Archery");
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, folder.IsGuest ? "Archery (guest)" : "Archery");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("archery: the window could not be opened");
@@ -57,6 +67,7 @@ public sealed class DesktopHost
         {
             audio = RaylibAudioOutput.Open();
             engine = new GameEngine(new EngineOptions { DataDir = dataDir, LogToConsole = true, AudioOutput = audio });
+            if (folder.Notice != null) engine.Log.Write(folder.Notice);
             try
             {
                 renderer = new SceneRenderer(Path.Combine(baseDir, "shaders"));

@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Archery.Engine;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Archery.Engine;
 /// temporary file in the same folder, is flushed to disk, and then replaces the target by rename.
 /// A failure at any point leaves the previous file as it was.
 /// </summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     /// <param name="beforeReplace">Called with the target path once the temporary file is complete and
     /// before the rename; lets tests simulate a crash or a full disk at the worst moment.</param>
@@ -30,4 +32,8 @@ public static class AtomicFile
             throw;
         }
     }
+
+    /// <summary>The name of a temporary file of this writer: "." + target name + "." + process id + "." + 8 hex digits + ".tmp".</summary>
+    [GeneratedRegex(@"^\.(?<target>.+)\.(?<pid>[0-9]+)\.[0-9a-f]{8}\.tmp$", RegexOptions.CultureInvariant)]
+    public static partial Regex TemporaryName();
 }

@@ -43,6 +43,7 @@ public sealed class StageTable
     /// <param name="source">The file's name, for the messages.</param>
     public static StageTable Parse(ReadOnlySpan<byte> json, string source)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(json)) throw new StageTableException(source + ": not UTF-8 text");
         JsonDocument doc;
         try
         {
@@ -58,42 +59,51 @@ public sealed class StageTable
             throw new StageTableException(source + ": not valid JSON at line " + (e.LineNumber + 1) + ", byte " + (e.BytePositionInLine + 1));
         }
 
-        using (doc)
+        try
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new StageTableException(source + ": must be an object with a \"" + StagesField + "\" list, not " + TableField.Describe(root));
-            JsonElement? list = null;
-            foreach (var p in root.EnumerateObject())
-            {
-                if (!p.Name.Equals(StagesField, StringComparison.OrdinalIgnoreCase))
-                    throw new StageTableException(source + ": field " + TableField.Shown(p.Name) + ": is not a field of the table (only \"" + StagesField + "\")");
-                if (list != null) throw new StageTableException(source + ": field " + StagesField + ": appears twice");
-                list = p.Value;
-            }
-            if (list is not { ValueKind: JsonValueKind.Array } entries || entries.GetArrayLength() == 0)
-                throw new StageTableException(source + ": field " + StagesField + ": must be a list of stages");
-
-            var stages = new List<StageDefinition>();
-            var seen = new HashSet<int>();
-            int position = 0;
-            foreach (var entry in entries.EnumerateArray())
-            {
-                position++;
-                string stage = StageName(entry, position);
-                if (entry.ValueKind != JsonValueKind.Object)
-                    throw new StageTableException(source + ": " + stage + ": must be an object of fields, not " + TableField.Describe(entry));
-                StageDefinition s;
-                try { s = StageFields.Table.Read(entry, StageFields.Index); }
-                catch (TableFieldException e)
-                {
-                    throw new StageTableException(source + ": " + stage + ": field " + e.Field + ": " + e.Problem);
-                }
-                if (!seen.Add(s.Index)) throw new StageTableException(source + ": " + stage + ": field " + StageFields.Index + ": stage " + s.Index + " appears twice");
-                stages.Add(s);
-            }
-            return new StageTable(stages);
+            using (doc) return Read(doc, source);
         }
+        catch (InvalidOperationException e)
+        {
+            throw new StageTableException(source + ": holds text that cannot be read (" + e.Message + ")");
+        }
+    }
+
+    private static StageTable Read(JsonDocument doc, string source)
+    {
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new StageTableException(source + ": must be an object with a \"" + StagesField + "\" list, not " + TableField.Describe(root));
+        JsonElement? list = null;
+        foreach (var p in root.EnumerateObject())
+        {
+            if (!p.Name.Equals(StagesField, StringComparison.OrdinalIgnoreCase))
+                throw new StageTableException(source + ": field " + TableField.Shown(p.Name) + ": is not a field of the table (only \"" + StagesField + "\")");
+            if (list != null) throw new StageTableException(source + ": field " + StagesField + ": appears twice");
+            list = p.Value;
+        }
+        if (list is not { ValueKind: JsonValueKind.Array } entries || entries.GetArrayLength() == 0)
+            throw new StageTableException(source + ": field " + StagesField + ": must be a list of stages");
+
+        var stages = new List<StageDefinition>();
+        var seen = new HashSet<int>();
+        int position = 0;
+        foreach (var entry in entries.EnumerateArray())
+        {
+            position++;
+            string stage = StageName(entry, position);
+            if (entry.ValueKind != JsonValueKind.Object)
+                throw new StageTableException(source + ": " + stage + ": must be an object of fields, not " + TableField.Describe(entry));
+            StageDefinition s;
+            try { s = StageFields.Table.Read(entry, StageFields.Index); }
+            catch (TableFieldException e)
+            {
+                throw new StageTableException(source + ": " + stage + ": field " + e.Field + ": " + e.Problem);
+            }
+            if (!seen.Add(s.Index)) throw new StageTableException(source + ": " + stage + ": field " + StageFields.Index + ": stage " + s.Index + " appears twice");
+            stages.Add(s);
+        }
+        return new StageTable(stages);
     }
 
     /// <summary>"stage 12" when the entry carries a readable index, else its place in the list.</summary>

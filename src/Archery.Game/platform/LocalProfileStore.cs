@@ -111,7 +111,7 @@ internal sealed class LocalProfileStore
             if (outcome != FileReadOutcome.Read) throw new InvalidDataException(reason);
             return JsonSerializer.Deserialize<T>(bytes, Json);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or NotSupportedException or ArgumentException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
             _log.Write("game services: " + path + " is damaged or unreadable and starts afresh: " + e.Message);
             return null;

@@ -126,6 +126,15 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
         var outcome = BoundedFile.TryRead(path, MaxFileBytes, out var bytes, out var reason);
         if (outcome == FileReadOutcome.Missing) return true;
         if (outcome != FileReadOutcome.Read) { problem = reason; return false; }
+        return TryParseValues(bytes, values, out problem);
+    }
+
+    /// <summary>Reads the bytes of a configuration file: a JSON object of keys and values. Never throws.</summary>
+    public static bool TryParseValues(ReadOnlySpan<byte> json, Dictionary<string, string> values, out string problem)
+    {
+        problem = "";
+        if (!System.Text.Unicode.Utf8.IsValid(json)) { problem = "not UTF-8 text"; return false; }
+        var bytes = json.ToArray();
         try
         {
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 });
@@ -146,6 +155,12 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
         catch (JsonException e)
         {
             problem = "not valid JSON at line " + (e.LineNumber + 1);
+            return false;
+        }
+        catch (InvalidOperationException e)
+        {
+            // A string whose escapes make no text (a lone surrogate).
+            problem = "holds text that cannot be read (" + e.Message + ")";
             return false;
         }
     }

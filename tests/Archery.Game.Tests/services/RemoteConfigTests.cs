@@ -145,6 +145,15 @@ public class RemoteConfigTests
     }
 
     [Theory]
+    [InlineData(new byte[] { (byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}' })]
+    [InlineData(new byte[] { (byte)'{', (byte)'"', (byte)'\\', (byte)'u', (byte)'D', (byte)'8', (byte)'0', (byte)'0', (byte)'"', (byte)':', (byte)'1', (byte)'}' })]
+    public void A_configuration_whose_text_cannot_be_read_fails_the_fetch_without_throwing(byte[] json)
+    {
+        Assert.False(LocalRemoteConfig.TryParseValues(json, new Dictionary<string, string>(), out var problem));
+        Assert.NotEmpty(problem);
+    }
+
+    [Theory]
     [InlineData("fifo")]
     [InlineData("zero")]
     public void A_special_file_in_place_of_the_configuration_fails_the_fetch_without_blocking(string kind)

@@ -55,6 +55,16 @@ public class StageTableDamageTests
         Assert.True(what.Length > 0);
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0xC3, 0x28 })]               // not UTF-8 in a name
+    [InlineData(new byte[] { (byte)'\\', (byte)'u', (byte)'D', (byte)'8', (byte)'0', (byte)'0' })] // a lone surrogate
+    public void Text_that_cannot_be_read_is_a_damaged_table_not_a_crash(byte[] inName)
+    {
+        byte[] json = [.. "{\"stages\": [{\"index\": 3, \"name\": \""u8.ToArray(), .. inName, .. "\"}]}"u8.ToArray()];
+        var e = Assert.Throws<StageTableException>(() => StageTable.Parse(json, "stages.json"));
+        Assert.StartsWith("stages.json: ", e.Message);
+    }
+
     [Fact]
     public void A_sound_table_loads_with_its_defaults_and_comments()
     {
