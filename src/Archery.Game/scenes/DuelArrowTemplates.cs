@@ -37,7 +37,8 @@ public static class DuelArrowTemplates
     {
         var stuck = new GameObject(e, "StuckArrow(Clone)");
         ArrowModels.Add(e, stuck.Transform, tipForward: 0.12f);
-        stuck.AddComponent<destroyMe>().destroyTime = 3.2f;
+        // The hit sound; the arrows stay on the target for the whole duel, both players' side by side.
+        stuck.AddComponent<destroyMe>().destroyTime = 100000f;
         var view = ArrowTemplates.ReturnCamera(e, stuck.Transform);
         var back = view.AddComponent<MPgoBackArchery>();
         back.isTurnPlayer = isTurnPlayer;
