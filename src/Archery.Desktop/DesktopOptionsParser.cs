@@ -1,3 +1,4 @@
+using Archery.Engine;
 using System.Globalization;
 
 namespace Archery.Desktop;
@@ -18,7 +19,7 @@ public static class DesktopOptionsParser
         "                       (default: $ARCHERY_DATA_DIR, else $XDG_DATA_HOME/archery, else ~/.local/share/archery)\n" +
         "  --frames N           quit after N frames (N > 0)\n" +
         "  --screenshot FILE    save the last frame, interface included, as the PNG file FILE before quitting\n" +
-        "  --stage N            open stage N directly when the game has it (N > 0)\n" +
+        "  --stage N            open stage N (1–100) directly\n" +
         "  --uncapped           draw as fast as possible: no vertical sync, no frame cap\n" +
         "  --fps-report         print the average frame rate when the program quits\n" +
         "  --msaa N             edge smoothing: 0 off, 4 for 4x multisampling, auto to let the game choose\n" +
@@ -68,6 +69,7 @@ public static class DesktopOptionsParser
                 {
                     if (!TakeValue(args, ref i, inline, name, out var v, out var err)) return Fail(err!);
                     if (string.IsNullOrWhiteSpace(v)) return Fail(name + " needs a folder name");
+                    if (DataDirectory.Problem(v) is { } bad) return Fail(name + " " + bad);
                     dataDir = v;
                     break;
                 }
@@ -89,7 +91,9 @@ public static class DesktopOptionsParser
                 case "--stage":
                 {
                     if (!TakeValue(args, ref i, inline, name, out var v, out var err)) return Fail(err!);
-                    if (!TryPositive(v!, out int n)) return Fail(name + " needs a stage number above 0, got '" + v + "'");
+                    // Stages only: the loading screen, the duel and the menu are not reached this way.
+                    if (!TryPositive(v!, out int n) || !Archery.Game.Stages.IsStage(n))
+                        return Fail(name + " needs a stage number " + Archery.Game.Stages.FirstStage + "–" + Archery.Game.Stages.LastStage + ", got '" + LogText.Escape(v) + "'");
                     stage = n;
                     break;
                 }

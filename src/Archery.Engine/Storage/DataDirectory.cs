@@ -16,8 +16,25 @@ public static class DataDirectory
         else if (Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } env) dir = env;
         else if (Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg) dir = Path.Combine(xdg, "archery");
         else dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "archery");
+        if (Problem(dir) is { } bad) throw new ArgumentException("the folder name " + bad);
         dir = Path.GetFullPath(dir);
         Directory.CreateDirectory(dir);
         return dir;
+    }
+
+    /// <summary>
+    /// Why a folder name cannot be used, or null. A name that was not valid text on the command line
+    /// (bytes that are not UTF-8 arrive as U+FFFD) or that holds control characters is refused rather
+    /// than quietly turned into another folder.
+    /// </summary>
+    public static string? Problem(string name)
+    {
+        // Lone surrogates enumerate as the replacement character too.
+        foreach (var r in name.EnumerateRunes())
+        {
+            if (r == System.Text.Rune.ReplacementChar) return "is not valid text (it holds bytes that are not UTF-8): '" + LogText.Escape(name) + "'";
+            if (System.Text.Rune.IsControl(r)) return "holds control characters: '" + LogText.Escape(name) + "'";
+        }
+        return null;
     }
 }

@@ -68,7 +68,7 @@ public static class StageHud
                 () => BuyZoom(gm, price, targetFov));
             ZoomLabel(e, usable.Transform, factor, price);
             var greyed = Kit.Button(e, "Zoom" + factor + "xUnactive", zoom.Transform, UiAnchor.Right, pos, new Vector2(96, 66), "", Kit.ButtonGrey,
-                () => gm.MoneyLess(price));
+                () => gm.notEnoughMenu?.SetActive(true)); // greyed means not for sale now: it never charges, even at equal money
             greyed.GetComponent<UiImage>()!.tint = new Color(255, 255, 255, 140);
             ZoomLabel(e, greyed.Transform, factor, price);
             zoomButtons[2 * k] = usable.GameObject;
@@ -154,10 +154,10 @@ public static class StageHud
         Kit.Text(e, "Price", button, UiAnchor.Bottom, new Vector2(0, -4), new Vector2(96, 26), "$" + price, 18, new Color(255, 236, 170), pivot: UiAnchor.Bottom);
     }
 
-    /// <summary>A zoom is paid once and narrows the view to its level (levels do not stack).</summary>
+    /// <summary>A zoom is paid once and narrows the view to its level (levels do not stack); the level in use costs nothing again.</summary>
     private static void BuyZoom(gamemanager gm, int price, float targetFov)
     {
-        if (gm.theCamera == null || !Pay(gm, price)) return;
+        if (gm.theCamera == null || MathF.Abs(gm.theCamera.fieldOfView - targetFov) < 0.01f || !Pay(gm, price)) return;
         gm.Zoom(gm.theCamera.fieldOfView - targetFov);
     }
 

@@ -36,4 +36,43 @@ public class ZoomTests
         s.Host.Step();
         Assert.True(s.Engine.Find("Bow")!.FindChild("Riser")!.GetComponent<MeshRenderer>()!.visible);
     }
+
+    [Theory]
+    [InlineData(50, "Zoom2xUnactive", 50)]  // money equal to the price: greyed, and a greyed button never charges
+    [InlineData(100, "Zoom3xUnactive", 100)]
+    [InlineData(0, "Zoom2xUnactive", 0)]
+    public void A_greyed_zoom_button_never_charges(int money, string button, int moneyAfter)
+    {
+        using var s = new StageHarness(StageHarness.Straight(), seed: r =>
+            r.WriteSave(SaveFiles.Money, new PlayerData { moneyRat = money }));
+        s.Host.Step();
+        Assert.True(s.Shown(button));
+        var cam = s.Engine.Find("Main Camera")!.GetComponent<Camera>()!;
+
+        s.Host.Click(s.Engine.Ui.ScreenCentreOf(s.Engine.Find(button)!));
+
+        Assert.True(s.Shown("NotEnoughMoney"));
+        Assert.Equal(moneyAfter, s.Manager.currentMoney);
+        Assert.Equal(60f, cam.fieldOfView);
+    }
+
+    [Fact]
+    public void Buying_the_zoom_level_already_in_use_charges_nothing()
+    {
+        using var s = new StageHarness(StageHarness.Straight(), seed: r =>
+            r.WriteSave(SaveFiles.Money, new PlayerData { moneyRat = 500 }));
+        s.Host.Step();
+        s.Host.Click(s.Engine.Ui.ScreenCentreOf(s.Engine.Find("Zoom2x")!));
+        Assert.Equal(450, s.Manager.currentMoney);
+
+        s.Host.Click(s.Engine.Ui.ScreenCentreOf(s.Engine.Find("Zoom2x")!));
+        s.Host.Step();
+
+        Assert.Equal(450, s.Manager.currentMoney);
+        Assert.Equal(30f, s.Engine.Find("Main Camera")!.GetComponent<Camera>()!.fieldOfView, 3);
+        // Another level is still bought as before.
+        s.Host.Click(s.Engine.Ui.ScreenCentreOf(s.Engine.Find("Zoom3x")!));
+        Assert.Equal(350, s.Manager.currentMoney);
+        Assert.Equal(20f, s.Engine.Find("Main Camera")!.GetComponent<Camera>()!.fieldOfView, 3);
+    }
 }
