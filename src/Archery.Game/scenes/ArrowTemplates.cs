@@ -41,6 +41,7 @@ public static class ArrowTemplates
         tip.size = new Vector3(0.02f, 0.02f, 0.1f);
         tip.center = new Vector3(0, 0, -0.04f);
         ArrowModels.Add(e, arrow.Transform);
+        arrow.AddComponent<arrowTrail>();
 
         chase = Kit.Obj(e, "ChaseCamera", arrow.Transform, new Vector3(0.12f, 0.14f, -1.3f));
         var cam = chase.AddComponent<Camera>();

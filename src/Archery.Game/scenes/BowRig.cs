@@ -41,16 +41,37 @@ public static class BowRig
         var dark = new Color(52, 34, 24);
         Kit.Mesh(e, "Riser", bow.Transform, MeshKind.Box, Vector3.Zero, new Vector3(0.035f, 0.26f, 0.04f), wood);
         Kit.Mesh(e, "Grip", bow.Transform, MeshKind.Box, new Vector3(0, -0.02f, -0.005f), new Vector3(0.045f, 0.08f, 0.05f), dark);
-        Kit.Mesh(e, "UpperLimb", bow.Transform, MeshKind.Box, new Vector3(0, 0.29f, -0.035f), new Vector3(0.025f, 0.34f, 0.018f), wood, Kit.Euler(-14, 0, 0));
-        Kit.Mesh(e, "LowerLimb", bow.Transform, MeshKind.Box, new Vector3(0, -0.29f, -0.035f), new Vector3(0.025f, 0.34f, 0.018f), wood, Kit.Euler(14, 0, 0));
-        Kit.Mesh(e, "String", bow.Transform, MeshKind.Box, new Vector3(0, 0, -0.12f), new Vector3(0.004f, 0.88f, 0.004f), new Color(236, 232, 220));
-        // The nocked arrow lies along the rest.
-        Kit.Mesh(e, "NockedArrow", bow.Transform, MeshKind.Cylinder, new Vector3(-0.03f, 0.0f, 0.12f), new Vector3(0.012f, 0.5f, 0.012f), new Color(200, 170, 120), Kit.Euler(90, 0, 0));
+        // Each limb turns about its joint with the riser, so a draw can bend it; its tip holds the string.
+        var upper = Limb(e, bow.Transform, "UpperLimb", 1, wood, out var upperTip);
+        var lower = Limb(e, bow.Transform, "LowerLimb", -1, wood, out var lowerTip);
+        var stringColor = new Color(236, 232, 220);
+        var upperString = Kit.Mesh(e, "StringUpper", bow.Transform, MeshKind.Box, Vector3.Zero, Vector3.One, stringColor);
+        var lowerString = Kit.Mesh(e, "StringLower", bow.Transform, MeshKind.Box, Vector3.Zero, Vector3.One, stringColor);
+        // The arrow nocked on the string, across the rest, pointing down the range.
+        var nocked = Kit.Obj(e, "NockedArrow", bow.Transform);
+        ArrowModels.Add(e, nocked.Transform);
+
+        var draw = bow.AddComponent<bowDraw>();
+        draw.theAnimator = wrap.GetComponent<Animator>();
+        draw.theRaycast = shooter;
+        draw.upperLimb = upper; draw.lowerLimb = lower;
+        draw.upperTip = upperTip; draw.lowerTip = lowerTip;
+        draw.upperString = upperString.Transform; draw.lowerString = lowerString.Transform;
+        draw.nockedArrow = nocked;
 
         bow.AddComponent<bowView>().aimCamera = cam;
 
         var release = Kit.Obj(e, "releasePos", wrap.Transform, ReleaseOffset);
         shooter.releasePos = release;
         return new Parts(wrap, cont, camGo, shooter, cam, release);
+    }
+
+    /// <summary>A limb above (<paramref name="side"/> 1) or below (−1) the riser, swept back toward the archer.</summary>
+    private static Transform Limb(GameEngine e, Transform bow, string name, int side, Color wood, out Transform tip)
+    {
+        var joint = Kit.Obj(e, name, bow, new Vector3(0, side * 0.12f, 0), Kit.Euler(side * -14f, 0, 0));
+        Kit.Mesh(e, name + "Look", joint.Transform, MeshKind.Box, new Vector3(0, side * 0.17f, 0), new Vector3(0.025f, 0.34f, 0.018f), wood);
+        tip = Kit.Obj(e, name + "Tip", joint.Transform, new Vector3(0, side * 0.335f, -0.01f)).Transform;
+        return joint.Transform;
     }
 }

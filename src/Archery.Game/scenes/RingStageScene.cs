@@ -14,6 +14,7 @@ public static class RingStageScene
         // The target, on a cart between two marks when the stage moves it.
         var target = RingTarget.Build(e, def.TargetCentre, def.TargetRadius);
         RingTarget.Stand(e, target.Root.Transform, def.TargetRadius, 0f);
+        target.Root.AddComponent<targetShake>();
         if (def.MoveFrom != null && def.MoveTo != null)
         {
             var a = Kit.Obj(e, "MarkA", null, def.TargetCentre + new Vector3(def.MoveFrom[0], def.MoveFrom[1], 0));

@@ -40,7 +40,7 @@ public static class StageHud
 
         // ---- top right: money and pause ----
         var money = Kit.Image(e, "MoneyBox", hud, UiAnchor.TopRight, new Vector2(-88, 16), new Vector2(180, 56), Kit.Panel).Transform;
-        Kit.Image(e, "Coin", money, UiAnchor.Left, new Vector2(12, 0), new Vector2(34, 34), Kit.Accent, UiShape.Circle, pivot: UiAnchor.Left);
+        var coin = Kit.Image(e, "Coin", money, UiAnchor.Left, new Vector2(12, 0), new Vector2(34, 34), Kit.Accent, UiShape.Circle, pivot: UiAnchor.Left);
         Kit.Text(e, "CoinMark", money, UiAnchor.Left, new Vector2(12, 0), new Vector2(34, 34), "$", 22, new Color(140, 96, 10), bold: true, shadow: false, pivot: UiAnchor.Left);
         gm.MoneyText = Kit.Text(e, "MoneyText", money, UiAnchor.Right, new Vector2(-14, 0), new Vector2(120, 56), "", 28, Kit.TextLight, UiHorizontalAlign.Right, bold: true);
         var pause = Kit.Button(e, "PauseButton", hud, UiAnchor.TopRight, new Vector2(-16, 16), new Vector2(56, 56), "II", Kit.PanelLight, gm.ButtonSound, gm.pauseGame);
@@ -84,6 +84,11 @@ public static class StageHud
         var panels = Kit.Canvas(e, "Panels", 10).Transform;
         BuildPause(e, panels, gm);
         BuildResult(e, panels, gm, def, hasNext);
+        var coins = Kit.Canvas(e, "Coins", 20).AddComponent<coinFlight>();
+        coins.from = gm.GoAddMoneyText!.GameObject;
+        coins.to = coin.GameObject;
+        coins.counter = money.GameObject;
+        gm.theCoins = coins;
         BuildMoreArrows(e, panels, gm, def);
         BuildNotEnough(e, panels, gm);
         BuildIntro(e, panels, def, cont);

@@ -120,13 +120,22 @@ public class arrowScript : Component
                 targetHitObj = theRaycast.hitGameobject();
                 if (targetHitObj != null && !targetHitObj.IsDestroyed) stuck.Transform.SetParent(targetHitObj.Transform, keepWorldPose: true);
             }
+            if (theRaycast != null) strikePuff.Spawn(Engine, theRaycast.hitPosition, RingTarget.Straw);
+            targetHitObj?.GetComponentInParent<targetShake>()?.Shake();
             theRaycast?.showPoint(index);
             theManager?.addScore(HitScore.Points(other.Tag));
             if (other.Tag == HitScore.Bullseye) Achievements.Unlock(Engine, Achievements.FirstBullseye);
             RemoveArrowAndCamera();
         }
-        else Miss();
+        else
+        {
+            strikePuff.Spawn(Engine, Transform.Position, DustColor);
+            Miss();
+        }
     }
+
+    /// <summary>The puff of an arrow that strikes scenery.</summary>
+    public static readonly Color DustColor = new(168, 140, 100);
 
     private void Miss()
     {

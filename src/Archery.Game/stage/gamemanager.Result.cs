@@ -23,6 +23,7 @@ public partial class gamemanager
             {
                 MoneyAdd(currentScore);
                 isOverMenu = false;
+                theCoins?.Fly(currentScore);
                 if (currentScore >= goldScore) Achievements.Unlock(Engine, Achievements.FirstGold);
                 if (Stages.IsSessionEnd(currentScene)) Achievements.Unlock(Engine, Achievements.SessionCleared);
             }
@@ -44,6 +45,7 @@ public partial class gamemanager
                 {
                     MoneyAdd(currentScore);
                     isOverMenu = false;
+                    theCoins?.Fly(currentScore);
                 }
             }
             else MoreArrowNoti?.SetActive(true);

@@ -34,6 +34,8 @@ public partial class gamemanager : Component
     public UiText? GoSocreText, GoAddMoneyText;
     public GameObject?[] MedalObj = new GameObject?[3];
     public Camera? theCamera;
+    /// <summary>Coins that fly to the money counter when the stage pays.</summary>
+    public coinFlight? theCoins;
     private raycastShoot? theRaycast;
     private bool pauseToggle;
     public int currentArrow;

@@ -23,9 +23,11 @@ public class ShotCycleTests
         Assert.True(s.Shown("Points11"));
         var stuck = s.Engine.Find("StuckArrow(Clone)");
         Assert.NotNull(stuck);
-        Assert.True(Vector3.Distance(aim, stuck!.Transform.Position) < 1e-3f);
-        Assert.Equal("bullseye", stuck.Transform.Parent!.GameObject.Tag);
+        Assert.Equal("bullseye", stuck!.Transform.Parent!.GameObject.Tag);
         Assert.True(s.Shown("ReturnView"));
+        // Where it stands once the struck target has stopped rocking.
+        s.Host.StepSeconds(0.5f);
+        Assert.True(Vector3.Distance(aim, stuck.Transform.Position) < 1e-3f);
     }
 }
 
