@@ -99,7 +99,38 @@ public static class MenuScene
         camGo.Transform.Rotation = MathEx.LookRotation(new Vector3(-4f, -2.5f, 30) - camGo.Transform.Position);
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 55f;
+        Ride(e, camGo);
         return cam;
+    }
+
+    /// <summary>Points of the menu's slow ride over the range, each with where it looks; the last closes the loop on the first.</summary>
+    private static readonly (Vector3 At, Vector3 LookAt)[] RidePoints =
+    {
+        // It looks down the range, low, so the target stands in the band above the session cards.
+        (new Vector3(1.0f, 2.0f, -1.0f), new Vector3(-1.0f, -2.5f, 30)),
+        (new Vector3(4.5f, 2.4f, 2.5f), new Vector3(3.0f, -2.5f, 30)),
+        (new Vector3(8.5f, 2.8f, 0.5f), new Vector3(10.0f, -2.5f, 30)),
+        (new Vector3(5.0f, 2.2f, -4.5f), new Vector3(6.5f, -2.5f, 30)),
+        (new Vector3(1.0f, 2.0f, -1.0f), new Vector3(-1.0f, -2.5f, 30)),
+    };
+
+    /// <summary>The camera rides the loop slowly from where it stands: the range seen from always a little elsewhere.</summary>
+    private static void Ride(GameEngine e, GameObject camera)
+    {
+        var railGo = Kit.Obj(e, "MenuRail", null, camera.Transform.Position, camera.Transform.Rotation);
+        var rail = railGo.AddComponent<Rail>();
+        // The markers are the rail's children in ride order, placed in the world.
+        for (int i = 0; i < RidePoints.Length; i++)
+        {
+            var (at, lookAt) = RidePoints[i];
+            var node = Kit.Obj(e, "RideNode" + (i + 1), railGo.Transform);
+            node.Transform.Position = at;
+            node.Transform.Rotation = MathEx.LookRotation(lookAt - at);
+        }
+        var mover = camera.AddComponent<MoveCam>();
+        mover.rail = rail;
+        mover.speed = 0.45f;
+        mover.isLoop = true;
     }
 
     // ---- top bar: title, sound switches, total points, money ----------------------------------

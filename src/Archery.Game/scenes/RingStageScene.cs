@@ -36,6 +36,7 @@ public static class RingStageScene
         rig.Shooter.theArrow = ArrowTemplates.Flying(def, stuck);
         rig.Shooter.targetMidlePointObj = target.Middle;
 
+        if (def.SecondView != null) SecondViewScene.Build(e, def);
         StageBasics.Finish(e, def, basics, hasNext);
     }
 }

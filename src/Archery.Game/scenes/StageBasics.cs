@@ -33,6 +33,8 @@ public static class StageBasics
         gm.targetRang = (int)MathF.Round(def.Distance);
         gm.theCamera = parts.Rig.Camera;
         StageHud.Build(e, def, gm, parts.Rig.Shooter, parts.Rig.Cont, hasNext);
+        var banner = e.FindIncludingInactive("Intro")?.GetComponent<stageIntro>();
+        OpeningRideScene.Build(e, def, parts.Rig.MainCamera.Transform, banner?.showTime ?? 1.6f);
         return gm;
     }
 }
