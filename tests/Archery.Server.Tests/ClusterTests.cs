@@ -1,0 +1,114 @@
+using Archery.Net;
+using Archery.Server.Cluster;
+using Microsoft.Extensions.Logging.Abstractions;
+using Orleans.TestingHost;
+
+namespace Archery.Server.Tests;
+
+/// <summary>Two silos of the Orleans test cluster, shared by the cluster tests.</summary>
+public sealed class TwoSilos : IAsyncLifetime
+{
+    public InProcessTestCluster Cluster { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        Cluster = new InProcessTestClusterBuilder(2).Build();
+        await Cluster.DeployAsync();
+    }
+
+    public async Task DisposeAsync() => await Cluster.DisposeAsync();
+}
+
+/// <summary>
+/// Matchmaking across nodes: each "node" is a relay with its own cluster matchmaker, both on the
+/// two-silo test cluster; players on different nodes meet in a room hosted by the longest waiting.
+/// </summary>
+public class ClusterTests(TwoSilos silos) : IClassFixture<TwoSilos>
+{
+    private sealed class Node : IDisposable
+    {
+        public readonly RelayServer Relay = new(new RelayOptions { Sockets = 2 });
+        public readonly ClusterMatchmaker Matchmaker;
+
+        public Node(IGrainFactory grains)
+        {
+            Matchmaker = new ClusterMatchmaker(grains, NullLogger.Instance);
+            Relay.UseMatchmaker(Matchmaker, Matchmaker);
+            Assert.True(Relay.Start());
+            Matchmaker.StartAsync(Relay, "127.0.0.1").Wait(TimeSpan.FromSeconds(20));
+        }
+
+        public void Dispose()
+        {
+            Relay.Stop();
+            Matchmaker.Dispose();
+        }
+    }
+
+    private static (RoomClient, Recorder) Queue(Node node, string name, uint variant)
+    {
+        var rec = new Recorder();
+        var c = new RoomClient(rec);
+        c.FindRoom("127.0.0.1", node.Relay.Port, name, 1, 1, variant);
+        Assert.True(Wait.Until(() => rec.Saw("progress 20")), string.Join("; ", rec.Events));
+        return (c, rec);
+    }
+
+    [Fact]
+    public void Players_on_two_nodes_meet_in_a_room_on_the_node_of_the_longest_waiting()
+    {
+        using var one = new Node(silos.Cluster.Client);
+        using var two = new Node(silos.Cluster.Client);
+        uint variant = (uint)Random.Shared.Next(1000, 1_000_000);
+        var (a, ea) = Queue(one, "Ann", variant);
+        var (b, eb) = Queue(two, "Bob", variant);
+        using (a) using (b)
+        {
+            Assert.True(Wait.Until(() => ea.Ready && eb.Ready), string.Join("; ", ea.Events.Concat(eb.Events)));
+            Assert.Equal(["Ann", "Bob"], b.Members.Select(m => m.Name));
+            Assert.Equal(a.Members, b.Members);
+            Assert.Equal(1, one.Relay.Rooms);
+            Assert.Equal(0, two.Relay.Rooms);
+            b.Send(true, [1, 0x48]);
+            Assert.True(Wait.Until(() => ea.Messages.TryPeek(out var m) && m.Sender == b.PlayerId));
+            b.Vanish();
+            Assert.True(Wait.Until(() => ea.Saw("left " + b.PlayerId), 3));
+        }
+    }
+
+    [Fact]
+    public void A_player_leaving_the_queue_is_not_matched_and_variants_stay_apart()
+    {
+        using var one = new Node(silos.Cluster.Client);
+        using var two = new Node(silos.Cluster.Client);
+        uint variant = (uint)Random.Shared.Next(1000, 1_000_000);
+        var (gone, eg) = Queue(one, "Gone", variant);
+        gone.Leave();
+        Assert.True(Wait.Until(() => silos.Cluster.Client.GetGrain<IMatchmakerGrain>(variant).QueueLength().Result == 0, 5));
+        var (other, eo) = Queue(two, "Other", variant + 1);
+        var (b, eb) = Queue(two, "B", variant);
+        var (c, ec) = Queue(one, "C", variant);
+        using (other) using (b) using (c)
+        {
+            Assert.True(Wait.Until(() => eb.Ready && ec.Ready));
+            Assert.Equal(["B", "C"], c.Members.Select(m => m.Name));
+            Assert.False(eo.Ready);
+            Assert.False(eg.Ready);
+        }
+    }
+
+    [Fact]
+    public async Task Room_records_open_each_seat_once_and_refuse_forged_tickets()
+    {
+        var room = silos.Cluster.Client.GetGrain<IRoomGrain>(Guid.NewGuid());
+        byte[][] tickets = [Secrets.NewTicket(), Secrets.NewTicket()];
+        await room.Open(["p1", "p2"], ["Ann", "Bob"], tickets);
+        Assert.Null(await room.ClaimSeat(Secrets.NewTicket()));
+        Assert.Null(await room.ClaimSeat([1, 2, 3]));
+        var second = await room.ClaimSeat(tickets[1]);
+        Assert.Equal((1, "p1"), (second!.Seat, second.PlayerIds[0]));
+        Assert.Null(await room.ClaimSeat(tickets[1]));
+        Assert.Equal(0, (await room.ClaimSeat(tickets[0]))!.Seat);
+        Assert.Null(await silos.Cluster.Client.GetGrain<IRoomGrain>(Guid.NewGuid()).ClaimSeat(tickets[0]));
+    }
+}

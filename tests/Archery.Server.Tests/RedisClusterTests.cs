@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using Archery.Net;
+using Xunit.Abstractions;
+
+namespace Archery.Server.Tests;
+
+/// <summary>A local Redis on a free port for the length of a test (CI installs redis-server).</summary>
+public sealed class LocalRedis : IDisposable
+{
+    public readonly int Port = Ports.FreeTcp();
+    private readonly Process? _process;
+
+    public LocalRedis()
+    {
+        string? exe = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
+        if (exe == null) return;
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--port", Port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no" }) psi.ArgumentList.Add(a);
+        _process = Process.Start(psi);
+        _process!.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        Wait.Until(() =>
+        {
+            try { using var t = new System.Net.Sockets.TcpClient("127.0.0.1", Port); return true; }
+            catch (System.Net.Sockets.SocketException) { return false; }
+        }, 10);
+    }
+
+    public bool Available => _process is { HasExited: false };
+
+    public void Dispose()
+    {
+        if (_process is { HasExited: false }) { _process.Kill(); _process.WaitForExit(3000); }
+        _process?.Dispose();
+    }
+}
+
+/// <summary>Two server programs clustered through a real Redis: a player on each meets the other.</summary>
+public class RedisClusterTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Two_nodes_clustered_through_redis_pair_their_players_and_a_lost_node_ends_its_rooms()
+    {
+        using var redis = new LocalRedis();
+        if (!redis.Available)
+        {
+            output.WriteLine("skipped: redis-server is not installed (apt-get install -y redis-server)");
+            return;
+        }
+        string id = "test-" + Guid.NewGuid().ToString("N")[..8];
+        using var one = new ServerProcess("--cluster", "127.0.0.1:" + redis.Port, "--cluster-id", id, "--silo-port", Ports.FreeTcp().ToString(), "--sockets", "2");
+        Assert.True(one.WaitReady(60), one.Log);
+        using var two = new ServerProcess("--cluster", "127.0.0.1:" + redis.Port, "--cluster-id", id, "--silo-port", Ports.FreeTcp().ToString(), "--sockets", "2");
+        Assert.True(two.WaitReady(60), two.Log);
+
+        var ea = new Recorder();
+        var eb = new Recorder();
+        using var a = new RoomClient(ea);
+        using var b = new RoomClient(eb);
+        var sw = Stopwatch.StartNew();
+        a.FindRoom("127.0.0.1", one.Port, "Ann", 1, 1, 0);
+        Assert.True(Wait.Until(() => ea.Saw("progress 20")));
+        b.FindRoom("127.0.0.1", two.Port, "Bob", 1, 1, 0);
+        Assert.True(Wait.Until(() => ea.Ready && eb.Ready, 30), string.Join("; ", ea.Events.Concat(eb.Events)) + "\n" + one.Log + "\n" + two.Log);
+        output.WriteLine("two nodes: paired and in the room after " + sw.ElapsedMilliseconds + " ms (first match, grains activating)");
+        Assert.Equal(["Ann", "Bob"], b.Members.Select(m => m.Name));
+        a.Send(true, [7]);
+        Assert.True(Wait.Until(() => eb.Messages.Count == 1));
+
+        // Node one hosts the room: losing it ends the room for the player on node two.
+        one.Process.Kill();
+        Assert.True(Wait.Until(() => eb.Saw("left " + a.PlayerId), 3));
+    }
+}
