@@ -32,4 +32,5 @@ internal sealed class RelayMember(LiteNetLib.NetPeer peer, int socket, string pl
     // Rate window, touched only on the receive thread of this member's socket.
     public long WindowStart;
     public int WindowCount;
+    public int WindowReliable;
 }

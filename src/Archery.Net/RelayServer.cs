@@ -160,7 +160,7 @@ public sealed class RelayServer : IMatchSink, IDisposable
     private void OnReceive(NetPeer peer, ReadOnlySpan<byte> packet, DeliveryMethod method)
     {
         if (peer.Tag is not RelayMember m || m.Closed) return;
-        if (!WithinRate(m)) return;
+        if (!WithinRate(m, method == DeliveryMethod.Unreliable)) return;
         if (packet.Length == 0) { Malformed(m, "an empty packet"); return; }
         byte op = packet[0];
         if (op == Wire.Game)
@@ -193,22 +193,28 @@ public sealed class RelayServer : IMatchSink, IDisposable
         }
     }
 
-    private bool WithinRate(RelayMember m)
+    /// <summary>
+    /// The per-peer budget of one second. Unreliable messages (aim) over the rate are dropped, which
+    /// only costs the avatar a frame; reliable ones are never dropped (that would break their promise),
+    /// so a peer over the reliable budget, or far over the whole rate, is disconnected instead.
+    /// </summary>
+    private bool WithinRate(RelayMember m, bool unreliable)
     {
         long now = Environment.TickCount64;
-        if (now - m.WindowStart >= 1000) { m.WindowStart = now; m.WindowCount = 0; }
+        if (now - m.WindowStart >= 1000) { m.WindowStart = now; m.WindowCount = 0; m.WindowReliable = 0; }
         int n = ++m.WindowCount;
-        if (n <= _options.RatePerSecond) return true;
-        if (n > _options.DisconnectAbovePerSecond)
+        bool far = n > _options.DisconnectAbovePerSecond || (!unreliable && ++m.WindowReliable > _options.ReliablePerSecond);
+        if (far)
         {
-            if (n == _options.DisconnectAbovePerSecond + 1)
+            if (!m.Closed)
             {
                 Interlocked.Increment(ref Metrics.rateDisconnects);
-                _log("relay: disconnected a peer sending over " + _options.DisconnectAbovePerSecond + " packets a second");
+                _log("relay: disconnected a peer sending " + (unreliable ? "over " + _options.DisconnectAbovePerSecond + " packets" : "over " + _options.ReliablePerSecond + " reliable packets") + " a second");
                 Drop(m);
             }
             return false;
         }
+        if (!unreliable || n <= _options.RatePerSecond) return true;
         Interlocked.Increment(ref Metrics.droppedRate);
         return false;
     }

@@ -91,15 +91,26 @@ public class AbuseTests
         using var rig = new NetRig(options);
         var (a, b) = RawRoom(rig);
         Thread.Sleep(1000); // a fresh rate window
-        for (int i = 0; i < 300; i++) a.Send([Wire.Game, 1, 0x52], DeliveryMethod.Unreliable);
+        for (int i = 0; i < 300; i++)
+        {
+            a.Send([Wire.Game, 1, 0x52], DeliveryMethod.Unreliable);
+            if (i % 100 == 50) a.Send([Wire.Game, 1, 0x48], DeliveryMethod.ReliableOrdered); // hits still go through
+        }
         Thread.Sleep(300);
         Assert.InRange(Relayed(b), 50, 200);
+        Assert.Equal(3, b.Received.Count(x => x[0] == Wire.Relayed && x[3] == 0x48));
         Assert.False(a.Disconnected);
         Assert.True(rig.Server.Metrics.DroppedFor("rate") >= 100);
 
         for (int i = 0; i < 3000 && !a.Disconnected; i++) a.Send([Wire.Game, 1, 0x52], DeliveryMethod.Unreliable);
         Assert.True(Wait.Until(() => a.Disconnected, 3));
         Assert.Equal(1, rig.Server.Metrics.DroppedFor("rate_disconnect"));
+
+        // Reliable messages are never dropped, so a reliable flood costs the sender its connection.
+        Thread.Sleep(1000);
+        for (int i = 0; i < 200 && !b.Disconnected; i++) b.Send([Wire.Game, 1, 0x48], DeliveryMethod.ReliableOrdered);
+        Assert.True(Wait.Until(() => b.Disconnected, 3));
+        Assert.Equal(2, rig.Server.Metrics.DroppedFor("rate_disconnect"));
     }
 
     public static TheoryData<string, byte[]> MalformedControl => new()

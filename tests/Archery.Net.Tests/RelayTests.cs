@@ -39,9 +39,10 @@ public class RelayTests
     {
         var (rig, a, _, b, eb) = Room();
         using var _r = rig;
-        for (int i = 0; i < 100; i++) a.Send(true, BitConverter.GetBytes(i));
-        Assert.True(Wait.Until(() => eb.Messages.Count == 100));
-        Assert.Equal(Enumerable.Range(0, 100), eb.Messages.Select(m => BitConverter.ToInt32(m.Data)));
+        Thread.Sleep(1000); // a fresh rate window: 80 reliable messages in a burst are within it
+        for (int i = 0; i < 80; i++) a.Send(true, BitConverter.GetBytes(i));
+        Assert.True(Wait.Until(() => eb.Messages.Count == 80));
+        Assert.Equal(Enumerable.Range(0, 80), eb.Messages.Select(m => BitConverter.ToInt32(m.Data)));
     }
 
     [Fact]
