@@ -1,5 +1,5 @@
 // Benchmarks of the engine and the game on the headless host. Run in Release:
-//   dotnet run -c Release --project bench/Archery.Bench [engine|menu|ring|can|all]
+//   dotnet run -c Release --project bench/Archery.Bench [engine|menu|ring|can|duel|all]
 using Archery.Bench;
 
 var which = args.Length > 0 ? args[0] : "all";
@@ -7,3 +7,4 @@ if (which is "engine" or "all") EngineBench.Run();
 if (which is "menu" or "all") MenuBench.Run();
 if (which is "ring" or "all") RingStageBench.Run();
 if (which is "can" or "all") CanStageBench.Run();
+if (which is "duel" or "all") DuelBench.Run();

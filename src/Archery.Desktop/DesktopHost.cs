@@ -179,6 +179,7 @@ public sealed class DesktopHost
     private static void DrawAll(GameEngine engine, SceneRenderer renderer, RaylibUiPainter painter, int w, int h)
     {
         renderer.Draw(engine, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        painter.Pictures = engine.Ui.Pictures;
         engine.Ui.Draw(painter, w, h);
         painter.EndFrame();
     }

@@ -99,7 +99,44 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     private static void EndClip() => Raylib.EndScissorMode();
 
     /// <summary>Pictures are not supplied by this window yet; images fall back to their shapes.</summary>
-    public bool DrawSprite(string key, ScreenRect rect, EColor tint, UiFill fill) => false;
+    /// <summary>The engine's run-time pictures (a duel opponent's profile picture), by sprite key; set before each draw.</summary>
+    public IReadOnlyDictionary<string, UiPicture>? Pictures { get; set; }
+
+    // A texture for each picture shown, made on its first draw and kept while the picture is in use.
+    private readonly Dictionary<UiPicture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+
+    public bool DrawSprite(string key, ScreenRect rect, EColor tint, UiFill fill)
+    {
+        if (Pictures == null || !Pictures.TryGetValue(key, out var picture)) return false;
+        if (rect.Width <= 0 || rect.Height <= 0 || tint.a == 0 || (!fill.IsFull && fill.Amount <= 0)) return true;
+        if (!_textures.TryGetValue(picture, out var texture))
+        {
+            DropUnusedTextures();
+            fixed (byte* p = picture.Rgba)
+            {
+                var image = new Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            _textures[picture] = texture;
+        }
+        var source = new Rectangle(0, 0, picture.Width, picture.Height);
+        Raylib.DrawTexturePro(texture, source, Rl(rect), Vector2.Zero, 0f, SceneRenderer.ToRl(tint));
+        return true;
+    }
+
+    private void DropUnusedTextures()
+    {
+        foreach (var (picture, texture) in _textures.ToArray())
+        {
+            bool used = false;
+            if (Pictures != null)
+                foreach (var p in Pictures.Values) if (ReferenceEquals(p, picture)) { used = true; break; }
+            if (used) continue;
+            Raylib.UnloadTexture(texture);
+            _textures.Remove(picture);
+        }
+    }
 
     public void DrawText(string text, Vector2 topLeft, float sizePx, EColor color, bool bold)
     {
@@ -143,5 +180,10 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 
     private static Rectangle Rl(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
 
-    public void Dispose() => _fonts.Dispose();
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        _textures.Clear();
+        _fonts.Dispose();
+    }
 }

@@ -118,8 +118,9 @@ public class MPgamemanager : Component
     {
         if (FindWithTag("arrow") != null) return false;
         if (_state != null && _state.boolInt == 1f) return false;
-        foreach (var view in Engine.FindObjectsOfType<MPgoBackArchery>())
-            if (!view.DisplayOver) return false;
+        var all = Engine.AllComponents;
+        for (int k = 0; k < all.Count; k++)
+            if (all[k] is MPgoBackArchery view && view.IsActiveAndEnabled && !view.GameObject.IsDestroyed && !view.DisplayOver) return false;
         return true;
     }
 

@@ -45,11 +45,14 @@ public sealed partial class MultiplayerController : IRealTimeRoomListener
     private (string Sender, byte[] Data)? _heldAim;
     private int _dropsLogged;
     private int _dropsTotal;
-    // The aim text of the last values shown, so a bow that does not move writes no new text.
-    private float _sentX = float.NaN, _sentY = float.NaN;
-    private string? _sentText;
-    private float _recvX = float.NaN;
-    private string? _recvSender, _recvText;
+    // The last aim sent and received. Their lines are written into "MPtext3" and "MPtext" while those
+    // widgets are shown (the duel's overlay keeps them hidden unless asked for), so an aim streamed every
+    // frame makes no new text nobody sees.
+    private float _sentX, _sentY;
+    private bool _sentPending;
+    private float _recvX;
+    private string _recvSender = "";
+    private bool _recvPending;
 
     private MultiplayerController(GameEngine engine)
     {
@@ -155,6 +158,29 @@ public sealed partial class MultiplayerController : IRealTimeRoomListener
         if (msgText2 != null) msgText2.text = msg;
     }
 
+    /// <summary>Writes the last sent and received aim into their widgets, when shown (and now, when asked to by the overlay).</summary>
+    public void ShowAimLines(bool evenHidden = false)
+    {
+        if (_sentPending)
+        {
+            msgText2 = Widget(msgText2, "MPtext3");
+            if (msgText2 != null && (evenHidden || msgText2.IsActiveAndEnabled))
+            {
+                msgText2.text = "SendMyUpdate Hit Pos :" + Num(_sentX) + " Mydata : " + Num(_sentY);
+                _sentPending = false;
+            }
+        }
+        if (_recvPending)
+        {
+            msgText = Widget(msgText, "MPtext");
+            if (msgText != null && (evenHidden || msgText.IsActiveAndEnabled))
+            {
+                msgText.text = "RTMreceived :" + _recvSender + " Rotate X : " + Num(_recvX);
+                _recvPending = false;
+            }
+        }
+    }
+
     private UiText? Widget(UiText? last, string name)
     {
         if (last != null && !last.GameObject.IsDestroyed) return last;
@@ -221,13 +247,10 @@ public sealed partial class MultiplayerController : IRealTimeRoomListener
         AddFloat(rotY);
         _client.SendMessageToAll(false, _updateMassage.ToArray());
         theGameUpdate = DuelState();
-        if (rotX != _sentX || rotY != _sentY || _sentText == null)
-        {
-            _sentX = rotX;
-            _sentY = rotY;
-            _sentText = "SendMyUpdate Hit Pos :" + Num(rotX) + " Mydata : " + Num(rotY);
-        }
-        showMassage2(_sentText);
+        _sentX = rotX;
+        _sentY = rotY;
+        _sentPending = true;
+        ShowAimLines();
     }
 
     /// <summary>The hit message: where the shot will land; reliable, so the watcher always replays it.</summary>
@@ -316,13 +339,10 @@ public sealed partial class MultiplayerController : IRealTimeRoomListener
         float x = Float(data, 2), y = Float(data, 6);
         // Parts of a unit quaternion: finite and within ±1.
         if (!(x >= -1f && x <= 1f && y >= -1f && y <= 1f)) { Drop("aim not a rotation", data.Length); return; }
-        if (x != _recvX || sender != _recvSender || _recvText == null)
-        {
-            _recvX = x;
-            _recvSender = sender;
-            _recvText = "RTMreceived :" + sender + " Rotate X : " + Num(x);
-        }
-        showMassage(_recvText);
+        _recvX = x;
+        _recvSender = sender;
+        _recvPending = true;
+        ShowAimLines();
         var state = DuelState();
         theGameUpdate = state;
         if (state == null)

@@ -36,6 +36,10 @@ public class duelScreen : Component
         bool mine = state != null && state.turnSet == 1f;
         aimOverlay?.SetActive(mine);
         watchCamera?.SetActive(!mine);
-        if (Input.GetKeyDown("f3") && diagnostics != null) diagnostics.SetActive(!diagnostics.ActiveSelf);
+        if (Input.GetKeyDown("f3") && diagnostics != null)
+        {
+            diagnostics.SetActive(!diagnostics.ActiveSelf);
+            if (diagnostics.ActiveSelf) MultiplayerController.Instance(Engine).ShowAimLines();
+        }
     }
 }

@@ -27,8 +27,14 @@ public class DuelProtocolTests
         var anim = d.B.Avatar.GetComponent<Animator>()!;
         Assert.True(anim.GetBool("turn"));
         Assert.False(anim.GetBool("throw"));
+        // The aim lines show in the F3 overlay.
+        d.A.Host.TapKey("f3");
+        d.B.Host.TapKey("f3");
+        Assert.True(d.B.Engine.Ui.FindText("MPtext")!.IsVisible);
         Assert.Equal("RTMreceived :" + d.A.Controller.GetMyParticipantId() + " Rotate X : 0.1", d.B.Text("MPtext"));
         Assert.Equal("SendMyUpdate Hit Pos :0.1 Mydata : -0.25", d.A.Text("MPtext3"));
+        d.B.Host.TapKey("f3");
+        Assert.False(d.B.Engine.Ui.FindText("MPtext")!.IsVisible);
     }
 
     [Fact]

@@ -92,6 +92,19 @@ internal sealed class DuelRig : IDisposable
         return condition();
     }
 
+    /// <summary>Steps until the condition holds or <paramref name="seconds"/> of wall time pass (for work off the frame, like a download).</summary>
+    public bool UntilReal(Func<bool> condition, double seconds = 15)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            Step();
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
     /// <summary>Messages of one type sent by a side.</summary>
     public int Count(DuelSide from, byte type) => Sent.Count(m => m.SenderId == from.Controller.GetMyParticipantId() && m.Data.Length > 1 && m.Data[1] == type);
 
