@@ -26,14 +26,14 @@ internal static class Fuzz
         public string? FirstEscape;
     }
 
-    public static int Run(int inputs, int seed)
+    public static int Run(int inputs, int seed, int maxMillis)
     {
         var dir = Directory.CreateTempSubdirectory("archery-fuzz-").FullName;
-        try { return Run(inputs, seed, dir); }
+        try { return Run(inputs, seed, maxMillis, dir); }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
-    private static int Run(int inputs, int seed, string dir)
+    private static int Run(int inputs, int seed, int maxMillis, string dir)
     {
         var kinds = Kinds(dir);
         var rng = new Random(seed);
@@ -62,7 +62,7 @@ internal static class Fuzz
                               $"p99 {sorted[(int)(sorted.Length * 0.99)] * 1000:F0} µs, slowest {sorted[^1]:F2} ms, largest allocation {k.MostBytes / 1024.0:F0} KB" +
                               (k.FirstEscape != null ? ", first escape: " + k.FirstEscape : ""));
         }
-        return escaped == 0 && slowest < 50 ? 0 : 1;
+        return escaped == 0 && slowest < maxMillis ? 0 : 1;
     }
 
     private static void Try(Kind k, byte[] input, string? file, bool record)

@@ -68,6 +68,7 @@ public sealed class DesktopHost
             audio = RaylibAudioOutput.Open();
             engine = new GameEngine(new EngineOptions { DataDir = dataDir, LogToConsole = true, AudioOutput = audio });
             if (folder.Notice != null) engine.Log.Write(folder.Notice);
+            engine.SetService(folder); // the menu tells a guest so once
             try
             {
                 renderer = new SceneRenderer(Path.Combine(baseDir, "shaders"));

@@ -34,7 +34,7 @@ public static class BoundedFile
         SafeFileHandle? handle = null;
         try
         {
-            var outcome = Open(path, out handle, out reason);
+            var outcome = Open(path, lockShared: true, out handle, out reason);
             if (outcome != FileReadOutcome.Read) return outcome;
             using var stream = new FileStream(handle!, FileAccess.Read, bufferSize: 0);
             handle = null; // the stream owns it now
@@ -75,12 +75,12 @@ public static class BoundedFile
     /// <summary>Whether a regular file stands at the path (following links); false for a FIFO, a device, a folder or nothing.</summary>
     public static bool IsRegularFile(string path)
     {
-        var outcome = Open(path, out var handle, out _);
+        var outcome = Open(path, lockShared: false, out var handle, out _);
         handle?.Dispose();
         return outcome == FileReadOutcome.Read;
     }
 
-    private static FileReadOutcome Open(string path, out SafeFileHandle? handle, out string reason)
+    private static FileReadOutcome Open(string path, bool lockShared, out SafeFileHandle? handle, out string reason)
     {
         handle = null;
         reason = "";
@@ -116,7 +116,7 @@ public static class BoundedFile
             return NotAFile(out reason);
         }
         // A program that holds the file for itself (as .NET's exclusive sharing does) is respected.
-        if (Native.flock(fd, Native.LOCK_SH | Native.LOCK_NB) != 0)
+        if (lockShared && Native.flock(fd, Native.LOCK_SH | Native.LOCK_NB) != 0)
         {
             h.Dispose();
             reason = "is locked by another program";

@@ -31,6 +31,8 @@ public sealed class DataFolder : IDisposable
     public bool IsGuest { get; }
     /// <summary>What to tell the player once, or null when the folder was free.</summary>
     public string? Notice { get; }
+    /// <summary>Set once the player has been told of the guest folder, so a run tells it once.</summary>
+    public bool NoticeShown { get; set; }
     /// <summary>Temporary files of interrupted writes removed on taking the folder.</summary>
     public int RemovedTemporaries { get; }
 

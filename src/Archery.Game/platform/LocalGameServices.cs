@@ -34,7 +34,7 @@ public sealed class LocalGameServices : IGameServicesClient
         _engine = engine;
         _settings = settings;
         _dispatcher = Platform.Dispatcher(engine);
-        _store = new LocalProfileStore(engine.DataDir, settings, engine.Log);
+        _store = new LocalProfileStore(engine.DataDir, settings, engine.Log, engine.Files);
         _dispatcher.AddTicker(Tick);
     }
 

@@ -20,8 +20,11 @@ internal sealed class LocalProfileStore
     private Dictionary<string, List<LeaderboardEntry>>? _boards;
     private Dictionary<string, DateTime>? _unlocked;
 
-    public LocalProfileStore(string dataDir, ServiceSettings settings, Log log)
+    private readonly DataWriter _writer;
+
+    public LocalProfileStore(string dataDir, ServiceSettings settings, Log log, DataWriter? writer = null)
     {
+        _writer = writer ?? new DataWriter(log);
         _profilePath = Path.Combine(dataDir, settings.ProfileFileName);
         _boardPath = Path.Combine(dataDir, settings.LeaderboardFileName);
         _achievementsPath = Path.Combine(dataDir, settings.AchievementsFileName);
@@ -118,17 +121,7 @@ internal sealed class LocalProfileStore
         }
     }
 
-    private bool Write<T>(string path, T value)
-    {
-        try
-        {
-            AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(value, Json)));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Write("game services: " + path + " could not be written: " + e.Message);
-            return false;
-        }
-    }
+    /// <summary>False when the disk refused; the writer logs that once and keeps trying with growing waits.</summary>
+    private bool Write<T>(string path, T value) =>
+        _writer.Write(path, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(value, Json)));
 }

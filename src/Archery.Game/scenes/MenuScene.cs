@@ -72,6 +72,7 @@ public static class MenuScene
         menu.TotalPointText = top.Total;
         menu.thePlayService = services.PlayServices;
         menu.theNotice = b.Notice;
+        Kit.Obj(e, "guestNotice").AddComponent<guestNotice>().theNotice = b.Notice;
 
         var toggles = Kit.Obj(e, "soundNmusic").AddComponent<soundNmusic>();
         toggles.soundToggle.Add(top.Sound);

@@ -49,6 +49,7 @@ public sealed class DataFolderTests : IDisposable
         Assert.True(second.Guest);
         Assert.Equal(Path.Combine(_dir, "guest-1"), second.Folder);
         Assert.Contains("playing as a guest", second.Notice);
+        Assert.DoesNotContain("lock file", second.Notice); // held, not damaged
         Assert.Equal(1, File.ReadAllLines(Path.Combine(second.Folder, Log.FileName)).Count(l => l.Contains("playing as a guest")));
 
         // Each wrote its own preferences and money, in its own folder only.
@@ -78,5 +79,32 @@ public sealed class DataFolderTests : IDisposable
 
         foreach (var n in ours) Assert.False(File.Exists(Path.Combine(_dir, n)), n);
         foreach (var n in others) Assert.True(File.Exists(Path.Combine(_dir, n)), n);
+    }
+}
+
+public class GuestNoticeTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_guest_is_told_once_a_run_and_a_game_on_its_own_folder_never(bool guest)
+    {
+        var dir = Directory.CreateTempSubdirectory("archery-guest-").FullName;
+        try
+        {
+            using var holder = guest ? DataFolder.Open(dir) : null; // another window, in this test the same process
+            using var folder = DataFolder.Open(dir);
+            Assert.Equal(guest, folder.IsGuest);
+            using var m = new Menu.MenuHarness(seed: h => h.Engine.SetService(folder));
+
+            var notice = m.Engine.Find("Notice")!.GetComponent<menuNotice>()!;
+            Assert.Equal(guest, notice.panel!.ActiveInHierarchy);
+            if (!guest) return;
+            Assert.Equal(guestNotice.Title, notice.title!.text);
+            notice.Hide();
+            m.Visit();
+            Assert.False(notice.panel!.ActiveInHierarchy); // the next menu visit of the run says nothing
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }
