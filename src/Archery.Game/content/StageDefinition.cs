@@ -31,7 +31,8 @@ public sealed class StageDefinition
     public float XMax { get; set; } = 20f;
     public float YMin { get; set; } = -15f;
     public float YMax { get; set; } = 11f;
-    public float ArrowSpeed { get; set; } = 30f;
+    /// <summary>Metres a second; with the return view's time this makes a 30 m shot about 2.5 s from release to ready.</summary>
+    public float ArrowSpeed { get; set; } = 40f;
     /// <summary>Full value of the hold bar; a hold lasts half of it in seconds.</summary>
     public float HangTime { get; set; } = 8f;
     /// <summary>Price of the more-arrows offer and how many arrows it gives.</summary>
@@ -43,7 +44,7 @@ public sealed class StageDefinition
     public string Sky { get; set; } = "#6fa8e8";
     public string Ground { get; set; } = "#5e9c46";
     /// <summary>Seconds the can view stays open (can stages).</summary>
-    public float CanViewTime { get; set; } = 3f;
+    public float CanViewTime { get; set; } = 2.2f;
     /// <summary>A second view in the corner: "follow" (it watches the target and sinks with the arrow's arrival) or "boss" (it also slides across to <see cref="BossX"/>); null for none.</summary>
     public string? SecondView { get; set; }
     public float BossX { get; set; }

@@ -10,6 +10,13 @@ public static class ArrowTemplates
     public const float ChaseDepth = 1f;
     public const float ReturnDepth = 2f;
 
+    /// <summary>
+    /// Seconds the return view shows the stuck arrow and its points, and how long the stuck arrow
+    /// stays in the target. The view gives the shot back, so it is the shorter of the two.
+    /// </summary>
+    public const float ReturnViewTime = 1.65f;
+    public const float StuckTime = 2.4f;
+
     public static Template Flying(StageDefinition def, Template stuck)
     {
         return new Template("Arrow", e =>
@@ -79,12 +86,12 @@ public static class ArrowTemplates
             var stuck = new GameObject(e, "StuckArrow(Clone)");
             ArrowModels.Add(e, stuck.Transform, tipForward: 0.12f);
             var marker = stuck.AddComponent<destroyMe>();
-            marker.destroyTime = 3.2f;
+            marker.destroyTime = StuckTime;
 
             var view = ReturnCamera(e, stuck.Transform);
             var back = view.AddComponent<goBackArchery>();
             // Shorter than the marker's lifetime, so the shot is always given back first.
-            back.destroyTime = 1.8f;
+            back.destroyTime = ReturnViewTime;
             back.maxZ = def.Distance + 20f;
             return stuck;
         });
