@@ -5,6 +5,9 @@ namespace Archery.StageCurve;
 /// <summary>Plays every (stage, skill, run) on its own headless engine, several engines at once.</summary>
 internal static class CurveRun
 {
+    /// <summary>The bench plays at 30 frames a second: the physics keeps its own fixed step, and a frame's drawing-free work is halved.</summary>
+    public const float FrameTime = 1f / 30f;
+
     public static List<CurveRow> Play(IReadOnlyList<StageDefinition> stages, AimSkill[] skills, int runs, int threads, out long frames, string? scoresPath = null)
     {
         var jobs = new List<(StageDefinition Def, int Skill, int Run)>();
@@ -18,7 +21,7 @@ internal static class CurveRun
         {
             var (def, k, r) = jobs[i];
             // A seed per stage, skill and run: the same table plays the same way every time.
-            results[i] = StagePlayer.Run(def, skills[k], def.Index * 1000 + k * 100 + r);
+            results[i] = StagePlayer.Run(def, skills[k], def.Index * 1000 + k * 100 + r, frameTime: FrameTime);
             Interlocked.Add(ref total, results[i].Frames);
             int n = Interlocked.Increment(ref done);
             if (n % 500 == 0) Console.Error.WriteLine($"  {n}/{jobs.Count}");
@@ -37,7 +40,7 @@ internal static class CurveRun
             {
                 var mine = Enumerable.Range(0, jobs.Count).Where(i => jobs[i].Def == d && jobs[i].Skill == k).Select(i => results[i]).ToList();
                 rows.Add(new CurveRow(d.Index, d.Kind, skills[k].Name, mine.Count,
-                    mine.Count(x => x.Passed) / (double)mine.Count, mine.Average(x => x.Score), mine.Count(x => x.Gold) / (double)mine.Count, d.Bronze, d.Gold));
+                    mine.Count(x => x.Passed) / (double)mine.Count, mine.Average(x => x.Score), mine.Count(x => x.Gold) / (double)mine.Count, d.Bronze, d.Gold, mine.Average(x => x.Frames) * FrameTime));
             }
         return rows;
     }

@@ -21,7 +21,7 @@ CurveRow.Write(csv, rows);
 CurvePlot.Draw(png, rows, options.Runs);
 
 Console.WriteLine($"{stages.Count} stages × {AimSkill.All.Length} skills × {options.Runs} runs in {clock.Elapsed.TotalSeconds:F1} s on {options.Threads} threads " +
-                  $"({frames / 1e6:F1} M frames, {frames / clock.Elapsed.TotalSeconds / 1e3:F0} k frames/s, {frames / 60.0 / 3600:F1} h of play)");
+                  $"({frames / 1e6:F1} M frames, {frames / clock.Elapsed.TotalSeconds / 1e3:F0} k frames/s, {frames * CurveRun.FrameTime / 3600:F1} h of play)");
 Console.WriteLine("wrote " + csv + " and " + png);
 foreach (var line in CurveGoals.Check(rows)) Console.WriteLine(line);
 return 0;

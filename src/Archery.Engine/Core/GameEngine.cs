@@ -102,6 +102,9 @@ public sealed class GameEngine : IDisposable
     public T? GetService<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public void SetService<T>(T service) where T : class => Services[typeof(T)] = service;
 
+    /// <summary>Space and the arrow keys as a pointer, for play without a mouse.</summary>
+    public KeyboardPointer Keyboard { get; } = new();
+
     /// <summary>Runs one frame of <paramref name="dt"/> real seconds.</summary>
     public void Frame(float dt, RawInput input, int screenWidth, int screenHeight)
     {
@@ -114,7 +117,7 @@ public sealed class GameEngine : IDisposable
         Scenes.ApplyPending();
 
         // 2. input and the UI hit test
-        Input.Sample(input, screenWidth, screenHeight);
+        Input.Sample(Keyboard.Apply(input, screenWidth, screenHeight), screenWidth, screenHeight);
         Ui.ProcessPointer();
 
         // 3. set-up of new components

@@ -31,6 +31,10 @@ public sealed class StageDefinition
     public float XMax { get; set; } = 20f;
     public float YMin { get; set; } = -15f;
     public float YMax { get; set; } = 11f;
+    /// <summary>Drag gain of the bow: degrees per second of turn per pixel the pointer is held from its press point.</summary>
+    public float Gain { get; set; } = 0.9f;
+    /// <summary>The three can sets of a can stage, in the order they are put up (names from the can sets' catalogue); null for the classic three.</summary>
+    public string[]? Cans { get; set; }
     /// <summary>Metres a second; with the return view's time this makes a 30 m shot about 2.5 s from release to ready.</summary>
     public float ArrowSpeed { get; set; } = 40f;
     /// <summary>Full value of the hold bar; a hold lasts half of it in seconds.</summary>

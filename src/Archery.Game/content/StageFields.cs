@@ -30,6 +30,7 @@ public static class StageFields
         TableField.Number<StageDefinition>("xMax", -90, 90, (s, v) => s.XMax = v),
         TableField.Number<StageDefinition>("yMin", -180, 180, (s, v) => s.YMin = v),
         TableField.Number<StageDefinition>("yMax", -180, 180, (s, v) => s.YMax = v),
+        TableField.Number<StageDefinition>("gain", 0.05, 5, (s, v) => s.Gain = v),
         TableField.Number<StageDefinition>("arrowSpeed", 0, 500, (s, v) => s.ArrowSpeed = v, aboveMin: true),
         TableField.Number<StageDefinition>("hangTime", 0, 100, (s, v) => s.HangTime = v, aboveMin: true),
         TableField.Int<StageDefinition>("buyPrice", 0, 1_000_000, (s, v) => s.BuyPrice = v),
@@ -37,6 +38,7 @@ public static class StageFields
         TableField.Ints<StageDefinition>("zoomPrices", 3, 0, 1_000_000, (s, v) => s.ZoomPrices = v),
         TableField.Colour<StageDefinition>("sky", (s, v) => s.Sky = v),
         TableField.Colour<StageDefinition>("ground", (s, v) => s.Ground = v),
+        TableField.Choices<StageDefinition>("cans", 3, CanSets.Known, (s, v) => s.Cans = v),
         TableField.Number<StageDefinition>("canViewTime", 0, 60, (s, v) => s.CanViewTime = v, aboveMin: true),
         TableField.Choice<StageDefinition>("secondView", ["follow", "boss"], (s, v) => s.SecondView = v),
         TableField.Number<StageDefinition>("bossX", -50, 50, (s, v) => s.BossX = v),
@@ -48,5 +50,6 @@ public static class StageFields
         new("moveSpeed", s => s.MoveFrom == null || s.MoveSpeed > 0, _ => "must be above 0 for a moving target"),
         new("xMax", s => s.XMin < s.XMax, s => "must be above xMin (" + s.XMin + ")"),
         new("yMax", s => s.YMin < s.YMax, s => "must be above yMin (" + s.YMin + ")"),
+        new("cans", s => s.Cans == null || s.Kind == "can", _ => "names can sets, so it belongs to can stages only"),
     ]);
 }

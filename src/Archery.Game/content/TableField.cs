@@ -126,6 +126,26 @@ public static class TableField
         });
     }
 
+    /// <summary>A list of exactly <paramref name="count"/> words, each one of <paramref name="choices"/>.</summary>
+    public static TableField<T> Choices<T>(string name, int count, IEnumerable<string> choices, Action<T, string[]> set)
+    {
+        var known = choices.ToArray();
+        string item = "one of " + string.Join(", ", known.Select(c => "\"" + c + "\""));
+        string expects = "a list of " + count + " names, each " + item;
+        return new(name, expects, (e, v) =>
+        {
+            var list = ListOf(name, v, count, count, expects);
+            var values = new string[list.Length];
+            for (int i = 0; i < list.Length; i++)
+            {
+                var s = TextOf(name + "[" + i + "]", list[i], item);
+                if (!known.Contains(s, StringComparer.Ordinal)) throw new TableFieldException(name + "[" + i + "]", "must be " + item + ", not " + Describe(list[i]));
+                values[i] = s;
+            }
+            set(e, values);
+        });
+    }
+
     /// <summary>A list of exactly <paramref name="count"/> whole numbers.</summary>
     public static TableField<T> Ints<T>(string name, int count, int min, int max, Action<T, int[]> set)
     {

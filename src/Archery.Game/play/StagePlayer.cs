@@ -38,12 +38,13 @@ public sealed class StagePlayer
     private GameEngine Engine => _host.Engine;
 
     /// <summary>Opens <paramref name="def"/> alone on a fresh host with its own data folder, plays it once and cleans up.</summary>
-    public static StageRun Run(StageDefinition def, AimSkill skill, int seed, Action<string>? trace = null)
+    /// <param name="frameTime">The host's frame time; a bench may play at a lower frame rate than a screen shows, for speed.</param>
+    public static StageRun Run(StageDefinition def, AimSkill skill, int seed, Action<string>? trace = null, float frameTime = 1f / 60f)
     {
         var dir = Path.Combine(Path.GetTempPath(), "archery-play-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var host = new HeadlessHost(new EngineOptions { DataDir = dir, Seed = seed });
+            using var host = new HeadlessHost(new EngineOptions { DataDir = dir, Seed = seed }, frameTime);
             GameScenes.Register(host.Engine, new StageTable(new[] { def }));
             host.Engine.Scenes.LoadNow(def.Index);
             host.Step();
@@ -56,7 +57,7 @@ public sealed class StagePlayer
     }
 
     /// <summary>Plays the stage to its end (or until <paramref name="maxFrames"/> have passed) and reports it.</summary>
-    public StageRun Play(long maxFrames = 60 * 60 * 10)
+    public StageRun Play(long maxFrames = 36_000)
     {
         var gm = Engine.Find("gameManager")!.GetComponent<gamemanager>()!;
         var shooter = Engine.Find("Main Camera")!.GetComponent<raycastShoot>()!;
@@ -134,9 +135,10 @@ public sealed class StagePlayer
         if (_def.Kind == "can")
         {
             var top = new Vector3(_def.TargetX, _def.TargetY, _def.Distance);
+            var layout = _def.Cans ?? CanSets.Classic;
             for (int s = 0; s < CanSets.Names.Length; s++)
-                if (Engine.Find(CanSets.Names[s]) != null) return top + CanSets.PlanPoint(s);
-            return top + CanSets.PlanPoint(0);
+                if (Engine.Find(CanSets.Names[s]) != null) return top + CanSets.Catalogue[layout[s]].Plan;
+            return top + CanSets.Catalogue[layout[0]].Plan;
         }
         var centre = _def.TargetCentre;
         if (_def.MoveFrom != null && _def.MoveTo != null)

@@ -24,6 +24,7 @@ public static class BowRig
         wrap.AddComponent<Animator>();
         var cont = wrap.AddComponent<archeryCont>();
         cont.xMin = def.XMin; cont.xMax = def.XMax; cont.yMin = def.YMin; cont.yMax = def.YMax;
+        cont.rotSpeed = def.Gain;
 
         var camGo = Kit.Obj(e, "Main Camera", wrap.Transform);
         var cam = camGo.AddComponent<Camera>();

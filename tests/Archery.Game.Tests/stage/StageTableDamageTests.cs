@@ -31,6 +31,10 @@ public class StageTableDamageTests
     [InlineData("unknown kind", """{"index": 8, "kind": "duck"}""", "stage 8: field kind", "\"ring\", \"can\"")]
     [InlineData("infinite speed", """{"index": 8, "arrowSpeed": 1e400}""", "stage 8: field arrowSpeed", "number")]
     [InlineData("newline in a name", """{"index": 8, "name": "a\nb"}""", "stage 8: field name", "control characters")]
+    [InlineData("unknown can set", """{"index": 8, "kind": "can", "cans": ["pyramid", "pyramidd", "wall"]}""", "stage 8: field cans[1]", "\"towers\"")]
+    [InlineData("two can sets", """{"index": 8, "kind": "can", "cans": ["pyramid", "wall"]}""", "stage 8: field cans", "list of 3")]
+    [InlineData("can sets on a ring stage", """{"index": 8, "kind": "ring", "cans": ["pyramid", "wall", "towers"]}""", "stage 8: field cans", "can stages only")]
+    [InlineData("no drag gain", """{"index": 8, "gain": 0}""", "stage 8: field gain", "0.05–5")]
     public void A_damaged_stage_names_the_file_the_stage_and_the_field(string what, string second, string where, string problem)
     {
         var e = Assert.Throws<StageTableException>(() => StageTable.Parse(Table(Good, second), "tables/stages.json"));
