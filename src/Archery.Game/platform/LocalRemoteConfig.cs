@@ -168,9 +168,11 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
     public bool Activate()
     {
         if (_fetched == null) return false;
+        bool same = _fetched.Count == _active.Count && _fetched.All(kv => _active.TryGetValue(kv.Key, out var v) && v == kv.Value);
         _active = _fetched;
         _fetched = null;
-        _writer.Write(ActiveFilePath, JsonSerializer.SerializeToUtf8Bytes(_active));
+        // Kept for the next run; values as they were need no write.
+        if (!same) _writer.Write(ActiveFilePath, JsonSerializer.SerializeToUtf8Bytes(_active));
         return true;
     }
 
