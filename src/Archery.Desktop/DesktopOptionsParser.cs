@@ -93,7 +93,7 @@ public static class DesktopOptionsParser
                     if (!TakeValue(args, ref i, inline, name, out var v, out var err)) return Fail(err!);
                     // Stages only: the loading screen, the duel and the menu are not reached this way.
                     if (!TryPositive(v!, out int n) || !Archery.Game.Stages.IsStage(n))
-                        return Fail(name + " needs a stage number " + Archery.Game.Stages.FirstStage + "–" + Archery.Game.Stages.LastStage + ", got '" + LogText.Escape(v) + "'");
+                        return Fail(name + " needs a stage number " + Archery.Game.Stages.FirstStage + "–" + Archery.Game.Stages.LastStage + ", got '" + v + "'");
                     stage = n;
                     break;
                 }

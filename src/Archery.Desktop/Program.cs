@@ -3,7 +3,8 @@ using Archery.Desktop;
 var parsed = DesktopOptionsParser.WithServerFromEnvironment(DesktopOptionsParser.Parse(args), Environment.GetEnvironmentVariable("ARCHERY_SERVER"));
 if (!parsed.Ok)
 {
-    Console.Error.WriteLine("archery: " + parsed.Error + " (try --help)");
+    // The reason quotes what was typed; escaped, it stays one line whatever the arguments hold.
+    Console.Error.WriteLine("archery: " + Archery.Engine.LogText.Escape(parsed.Error) + " (try --help)");
     return 2;
 }
 var options = parsed.Options!;
