@@ -102,7 +102,8 @@ public class MPgameUpdate : Component, MPUpdateListener
         {
             theOpponent?.GameObject.SetActive(false);
             archeryWrapper?.SetActive(true);
-            yourTurn?.SetActive(true);
+            // Once the duel has its result, neither turn is announced any more.
+            yourTurn?.SetActive(!duelEnded);
             OpponentTurn?.SetActive(false);
             if (archeryWrapper != null && !duelEnded)
             {
@@ -126,7 +127,7 @@ public class MPgameUpdate : Component, MPUpdateListener
         {
             theOpponent?.GameObject.SetActive(true);
             archeryWrapper?.SetActive(false);
-            OpponentTurn?.SetActive(true);
+            OpponentTurn?.SetActive(!duelEnded);
             yourTurn?.SetActive(false);
             if (boolInt == 1f) LaunchReplay();
             if (boolInt != _permShown)

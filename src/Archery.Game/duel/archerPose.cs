@@ -14,11 +14,28 @@ public class archerPose : Component
     public Transform? bowArm;
     public Transform? stringHand;
     public GameObject? nockedArrow;
-    public Transform? bowString;
+    public Transform? stringTop;
+    public Transform? stringBottom;
+
+    /// <summary>Where the string meets the limbs' tips and the arrow, in the bow's own frame.</summary>
+    public static readonly Vector3 UpperTip = new(0, 0.57f, -0.09f), LowerTip = new(0, -0.57f, -0.09f);
+    public static readonly Vector3 RestNock = new(0, 0, -0.09f), DrawnNock = new(0, 0, -0.44f);
 
     public static readonly Vector3 DrawnHand = new(0.14f, -0.12f, 0.02f);
     public static readonly Vector3 LoosedHand = new(0.1f, -0.1f, -0.3f);
     public static readonly Vector3 RestHand = new(0.2f, -0.45f, 0.25f);
+
+    private string? _strung;
+
+    /// <summary>Stretches a thin box from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    private static void Span(Transform? segment, Vector3 a, Vector3 b)
+    {
+        if (segment == null) return;
+        var d = a - b;
+        segment.LocalPosition = (a + b) * 0.5f;
+        segment.LocalRotation = MathEx.LookRotation(d, Vector3.UnitZ);
+        segment.LocalScale = new Vector3(0.006f, 0.006f, d.Length());
+    }
 
     /// <summary>The pose shown now: "draw", "loose" or "rest".</summary>
     public string Pose { get; private set; } = "rest";
@@ -31,10 +48,12 @@ public class archerPose : Component
         if (bowArm != null) bowArm.LocalRotation = Pose == "rest" ? MathEx.FromEuler(40, 0, 0) : Quaternion.Identity;
         if (stringHand != null) stringHand.LocalPosition = Pose == "draw" ? DrawnHand : Pose == "loose" ? LoosedHand : RestHand;
         nockedArrow?.SetActive(Pose == "draw");
-        if (bowString != null)
+        if (Pose != _strung)
         {
-            // The string is pulled back to the hand while drawing, straight otherwise.
-            bowString.LocalPosition = new Vector3(0, 0, Pose == "draw" ? -0.42f : -0.06f);
+            _strung = Pose;
+            var nock = Pose == "draw" ? DrawnNock : RestNock;
+            Span(stringTop, UpperTip, nock);
+            Span(stringBottom, LowerTip, nock);
         }
     }
 }

@@ -72,6 +72,12 @@ public class duelMatchmaking : Component
             computerOffer?.SetActive(true);
             return;
         }
+        if (c.Phase == DuelPhase.InRoom)
+        {
+            if (title != null && title.text != "Opponent found!") title.text = "Opponent found!";
+            computerOffer?.SetActive(false);
+            return;
+        }
         if (c.Phase is not (DuelPhase.Searching or DuelPhase.SigningIn)) return;
         double since = c.Phase == DuelPhase.Searching ? Time.realtimeSinceStartup - c.SearchStartedAt : 0;
         int seconds = (int)since;

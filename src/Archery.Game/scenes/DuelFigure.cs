@@ -41,8 +41,10 @@ public static class DuelFigure
         Kit.Mesh(e, "Riser", bow.Transform, MeshKind.Box, Vector3.Zero, new Vector3(0.04f, 0.3f, 0.05f), wood);
         Kit.Mesh(e, "UpperLimb", bow.Transform, MeshKind.Box, new Vector3(0, 0.36f, -0.05f), new Vector3(0.03f, 0.44f, 0.02f), wood, Kit.Euler(-14, 0, 0));
         Kit.Mesh(e, "LowerLimb", bow.Transform, MeshKind.Box, new Vector3(0, -0.36f, -0.05f), new Vector3(0.03f, 0.44f, 0.02f), wood, Kit.Euler(14, 0, 0));
-        var bowString = Kit.Obj(e, "StringPivot", bow.Transform, new Vector3(0, 0, -0.06f));
-        Kit.Mesh(e, "String", bowString.Transform, MeshKind.Box, Vector3.Zero, new Vector3(0.006f, 1.0f, 0.006f), new Color(240, 236, 224));
+        // The string in two halves, from each limb's tip to the nock point the pose moves.
+        var stringColour = new Color(240, 236, 224);
+        var upper = Kit.Mesh(e, "StringTop", bow.Transform, MeshKind.Box, Vector3.Zero, Vector3.One * 0.006f, stringColour);
+        var lower = Kit.Mesh(e, "StringBottom", bow.Transform, MeshKind.Box, Vector3.Zero, Vector3.One * 0.006f, stringColour);
         var arrow = Kit.Mesh(e, "NockedArrow", bow.Transform, MeshKind.Cylinder, new Vector3(-0.02f, 0, -0.12f), new Vector3(0.014f, 0.72f, 0.014f), ArrowModels.Shaft, Kit.Euler(90, 0, 0));
 
         // The string hand: a fist on a short forearm, moved by the pose.
@@ -55,7 +57,8 @@ public static class DuelFigure
         pose.bowArm = bowArm.Transform;
         pose.stringHand = hand.Transform;
         pose.nockedArrow = arrow;
-        pose.bowString = bowString.Transform;
+        pose.stringTop = upper.Transform;
+        pose.stringBottom = lower.Transform;
         return opp;
     }
 }
