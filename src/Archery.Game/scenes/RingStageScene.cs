@@ -15,6 +15,7 @@ public static class RingStageScene
         var target = RingTarget.Build(e, def.TargetCentre, def.TargetRadius);
         RingTarget.Stand(e, target.Root.Transform, def.TargetRadius, 0f);
         target.Root.AddComponent<targetShake>();
+        target.Root.AddComponent<targetFace>().radius = def.TargetRadius;
         if (def.MoveFrom != null && def.MoveTo != null)
         {
             var a = Kit.Obj(e, "MarkA", null, def.TargetCentre + new Vector3(def.MoveFrom[0], def.MoveFrom[1], 0));

@@ -199,7 +199,7 @@ public static class StageHud
 
     private static void BuildResult(GameEngine e, Transform panels, gamemanager gm, StageDefinition def, bool hasNext)
     {
-        var root = Card(e, "ResultPanel", panels, new Vector2(600, 520), out var card);
+        var root = Card(e, "ResultPanel", panels, new Vector2(780, 520), out var card);
         var success = Kit.Text(e, "Cleared", card, UiAnchor.Top, new Vector2(0, 22), new Vector2(560, 64), "Stage cleared!", 46, new Color(120, 230, 120), bold: true, pivot: UiAnchor.Top);
         var failed = Kit.Text(e, "Failed", card, UiAnchor.Top, new Vector2(0, 22), new Vector2(560, 64), "Stage failed", 46, new Color(255, 110, 100), bold: true, pivot: UiAnchor.Top);
         gm.SuccesObj = success.GameObject;
@@ -222,6 +222,22 @@ public static class StageHud
             gm.MedalObj[m] = medal;
             medal.SetActive(false);
         }
+
+        // Ring stages: where each arrow landed, beside the points of the five shots.
+        if (def.Kind == "ring")
+        {
+            Kit.Text(e, "MapLabel", card, UiAnchor.Top, new Vector2(-262, 92), new Vector2(200, 28), "Your arrows", 18, Kit.TextDim, pivot: UiAnchor.Top);
+            shotMap.Build(e, card, new Vector2(-262, 122), 66f, gm);
+        }
+        Kit.Text(e, "ShotsLabel", card, UiAnchor.Top, new Vector2(262, 92), new Vector2(200, 28), "Shots", 18, Kit.TextDim, pivot: UiAnchor.Top);
+        var mirror = card.GameObject.AddComponent<slotMirror>();
+        for (int k = 0; k < 5; k++)
+        {
+            var box = Kit.Image(e, "ShotRow" + (k + 1), card, UiAnchor.Top, new Vector2(262, 124 + k * 32), new Vector2(150, 28), Kit.Panel, pivot: UiAnchor.Top).Transform;
+            Kit.Text(e, "ShotNo", box, UiAnchor.Left, new Vector2(12, 0), new Vector2(60, 28), "Shot " + (k + 1), 16, Kit.TextDim, UiHorizontalAlign.Left, pivot: UiAnchor.Left);
+            mirror.copies[k] = Kit.Text(e, "ShotScore", box, UiAnchor.Right, new Vector2(-12, 0), new Vector2(50, 28), "-", 18, Kit.TextLight, UiHorizontalAlign.Right, bold: true, pivot: UiAnchor.Right);
+        }
+        mirror.sources = new[] { gm.score1st, gm.score2nd, gm.score3rd, gm.score4th, gm.score5th };
 
         Kit.Text(e, "ScoreLabel", card, UiAnchor.Top, new Vector2(-88, 304), new Vector2(160, 40), "Score", 24, Kit.TextDim, UiHorizontalAlign.Right, pivot: UiAnchor.Top);
         gm.GoSocreText = Kit.Text(e, "GoScore", card, UiAnchor.Top, new Vector2(68, 298), new Vector2(120, 50), "", 40, Kit.TextLight, UiHorizontalAlign.Left, bold: true, pivot: UiAnchor.Top);

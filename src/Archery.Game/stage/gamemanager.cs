@@ -128,6 +128,14 @@ public partial class gamemanager : Component
         currentScore += score;
     }
 
+    private readonly List<(System.Numerics.Vector2 At, int Points)> _landings = new();
+
+    /// <summary>Where each scoring arrow of the stage struck the face (in face radii) and what it scored.</summary>
+    public IReadOnlyList<(System.Numerics.Vector2 At, int Points)> Landings => _landings;
+
+    /// <summary>Notes a scoring hit on a target's face, for the result card's picture.</summary>
+    public void NoteLanding(System.Numerics.Vector2 onFace, int points) => _landings.Add((onFace, points));
+
     public void LessArrow()
     {
         if (currentArrow >= 1) currentArrow--;

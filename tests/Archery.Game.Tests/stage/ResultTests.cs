@@ -146,6 +146,40 @@ public class ResultTests
     }
 
     [Fact]
+    public void The_result_card_marks_where_each_arrow_landed_with_its_points_beside_the_five_shots()
+    {
+        // Aim dead ahead; the target sits a little to the right, so the first arrow lands left of the centre.
+        var def = StageHarness.Straight(arrows: 2, bronze: 1, silver: 30, gold: 40);
+        def.TargetX = 0.9f;
+        using var s = new StageHarness(def);
+        PlayOut(s, 2);
+        s.Host.Step(2);
+        Assert.True(s.Shown("ResultPanel"));
+        var map = s.Engine.Find("ShotMap")!.GetComponent<shotMap>()!;
+        Assert.Equal(2, map.Marks);
+        var centre = s.Engine.Ui.ScreenCentreOf(s.Engine.Find("ShotMap")!);
+        var mark = s.Engine.Ui.ScreenCentreOf(s.Engine.Find("ShotMark1")!);
+        float scale = UiSystem.ScaleFor(s.Host.ScreenWidth, s.Host.ScreenHeight);
+        // 0.9 m left of the centre of a 3 m face: 0.3 face radii, on the picture's left, at the centre's height.
+        Assert.Equal(-0.3f * map.faceRadius * scale, mark.X - centre.X, 1f);
+        Assert.Equal(0f, mark.Y - centre.Y, 1f);
+        Assert.Equal(s.Manager.score1st!.text, s.Engine.Find("ShotMark1")!.FindChild("ShotPoints")!.GetComponent<UiText>()!.text);
+        var rows = Enumerable.Range(1, 5).Select(k => s.Engine.Find("ShotRow" + k)!.FindChild("ShotScore")!.GetComponent<UiText>()!.text).ToArray();
+        Assert.Equal(new[] { s.Manager.score1st.text, s.Manager.score2nd!.text, "-", "-", "-" }, rows);
+    }
+
+    [Fact]
+    public void A_can_stage_result_has_the_shots_but_no_target_picture()
+    {
+        using var s = new StageHarness(CanStage.FacingFence(arrows: 1));
+        s.ShootIntoView();
+        Assert.True(s.Host.StepUntil(() => s.Shown("ResultPanel"), 600));
+        s.Host.Step(2);
+        Assert.Null(s.Engine.FindIncludingInactive("ShotMap"));
+        Assert.Equal("0", s.Engine.Find("ShotRow1")!.FindChild("ShotScore")!.GetComponent<UiText>()!.text);
+    }
+
+    [Fact]
     public void Last_stage_in_the_table_offers_no_next()
     {
         using var s = new StageHarness(StageHarness.Straight(arrows: 1, bronze: 10, silver: 10, gold: 10));
