@@ -45,6 +45,7 @@ public sealed class InMemoryMatchmaker : IMatchmaker, ISeatAuthority
             return;
         }
         (Waiting a, Waiting b, Guid id, byte[][] tickets)? match = null;
+        bool queued = false;
         lock (_gate)
         {
             Remove(request.PlayerId);
@@ -55,6 +56,7 @@ public sealed class InMemoryMatchmaker : IMatchmaker, ISeatAuthority
             if (partner == null)
             {
                 _byPlayer[request.PlayerId] = _queue.AddLast(mine);
+                queued = true;
             }
             else
             {
@@ -70,6 +72,7 @@ public sealed class InMemoryMatchmaker : IMatchmaker, ISeatAuthority
                 match = (first, mine, id, tickets);
             }
         }
+        if (queued) _sink.Queued(request.PlayerId);
         if (match is not { } m) return;
         MatchTime?.Invoke(Stopwatch.GetElapsedTime(m.a.Since).TotalSeconds);
         MatchTime?.Invoke(Stopwatch.GetElapsedTime(m.b.Since).TotalSeconds);

@@ -17,6 +17,9 @@ public sealed record SeatGrant(RoomSeating Room, int Seat);
 /// <summary>Where the matchmaker sends its news: each matched player's seat, or a request it turned down.</summary>
 public interface IMatchSink
 {
+    /// <summary>The player's request is in the queue (its place in the arrival order is taken).</summary>
+    void Queued(string playerId);
+
     void Matched(string playerId, SeatOffer offer);
 
     void Refused(string playerId, byte reason);

@@ -273,7 +273,6 @@ public sealed class RelayServer : IMatchSink, IDisposable
             if (m.Room != null) return; // already playing: a room is left before queueing again
             m.Queued = true;
         }
-        Progress(m, 20, "Waiting for an opponent");
         _matchmaker.Enqueue(request);
     }
 
@@ -294,6 +293,8 @@ public sealed class RelayServer : IMatchSink, IDisposable
         w.Text(status);
         SendControl(m, w.Written);
     }
+
+    void IMatchSink.Queued(string playerId) => Progress(playerId, 20, "Waiting for an opponent");
 
     void IMatchSink.Matched(string playerId, SeatOffer offer)
     {

@@ -68,7 +68,7 @@ public sealed class NetRig : IDisposable
     {
         var (c, r) = Client();
         c.FindRoom("127.0.0.1", Port, name, 1, 1, variant);
-        Assert.True(Wait.Until(() => r.Saw("progress 20")), name + " was not queued: " + string.Join("; ", r.Events));
+        Assert.True(Wait.Until(() => r.Saw("progress 20") || r.Saw("progress 60")), name + " was not queued: " + string.Join("; ", r.Events));
         return (c, r);
     }
 

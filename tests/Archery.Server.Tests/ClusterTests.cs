@@ -50,7 +50,7 @@ public class ClusterTests(TwoSilos silos) : IClassFixture<TwoSilos>
         var rec = new Recorder();
         var c = new RoomClient(rec);
         c.FindRoom("127.0.0.1", node.Relay.Port, name, 1, 1, variant);
-        Assert.True(Wait.Until(() => rec.Saw("progress 20")), string.Join("; ", rec.Events));
+        Assert.True(Wait.Until(() => rec.Saw("progress 20") || rec.Saw("progress 60")), string.Join("; ", rec.Events));
         return (c, rec);
     }
 

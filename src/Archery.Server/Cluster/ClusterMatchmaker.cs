@@ -84,6 +84,7 @@ public sealed class ClusterMatchmaker : IMatchmaker, ISeatAuthority, INodeObserv
             try
             {
                 await _grains.GetGrain<IMatchmakerGrain>(request.Variant).Enqueue(Ticket(request)).WaitAsync(TimeSpan.FromSeconds(5));
+                if (_waiting.ContainsKey(request.PlayerId)) _sink?.Queued(request.PlayerId);
                 if (attempt > 0) _log.LogInformation("cluster: matchmaking reached again after {Attempts} attempts", attempt + 1);
                 return;
             }
