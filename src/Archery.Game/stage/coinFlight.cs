@@ -42,6 +42,7 @@ public class coinFlight : Component
     {
         // Real time: the result pays while the stage has stopped, and coins should fly even if it is paused.
         _clock += Time.unscaledDeltaTime;
+        if (_flying.Count == 0 && _swell <= 0f) return;
         if (from == null || to == null) return;
         float scale = UiSystem.ScaleFor(Input.ScreenWidth, Input.ScreenHeight);
         var a = Engine.Ui.ScreenCentreOf(from) / scale;

@@ -43,24 +43,17 @@ public class AchievementTests
         Assert.Equal("Clean sweep (locked)", s.Text("AchName4"));
     }
 
-    [Fact]
-    public void Clearing_the_last_stage_of_a_session_with_gold_unlocks_both()
+    [Theory]
+    [InlineData(40, 10, new[] { Achievements.FirstBullseye, Achievements.FirstGold, Achievements.SessionCleared })] // the last of session 1, with gold
+    [InlineData(70, 20, new[] { Achievements.FirstBullseye, Achievements.SessionCleared })]                       // the last of session 2, silver
+    [InlineData(12, 10, new[] { Achievements.FirstBullseye, Achievements.FirstGold })]                            // an ordinary stage, gold
+    [InlineData(12, 20, new[] { Achievements.FirstBullseye })]                                                   // an ordinary stage, silver
+    public void Clearing_a_stage_unlocks_gold_and_the_session_for_what_it_was(int stage, int gold, string[] expected)
     {
-        using var s = new StageHarness(StageHarness.Straight(index: 40, arrows: 1, bronze: 5, silver: 8, gold: 10));
-        s.Shoot();
-        Assert.True(s.Host.StepUntil(() => s.Manager.gameOver, 900));
-        s.Host.Step(2);
-        Assert.Equal(new[] { Achievements.FirstBullseye, Achievements.FirstGold, Achievements.SessionCleared }.Order(), Unlocked(s));
-    }
-
-    [Fact]
-    public void A_silver_on_an_ordinary_stage_unlocks_neither()
-    {
-        using var s = new StageHarness(StageHarness.Straight(index: 12, arrows: 1, bronze: 5, silver: 8, gold: 20));
-        s.Shoot();
-        Assert.True(s.Host.StepUntil(() => s.Manager.gameOver, 900));
-        s.Host.Step(2);
-        Assert.Equal(new[] { Achievements.FirstBullseye }, Unlocked(s));
+        using var s = new StageHarness(StageHarness.Straight(index: stage, arrows: 1, bronze: 5, silver: 8, gold: gold));
+        s.PlayOut(1);
+        s.Host.Step();
+        Assert.Equal(expected.Order(), Unlocked(s));
     }
 
     [Theory]

@@ -10,23 +10,12 @@ public class PanelStackTests
     private static void QuickAdverts(StageHarness r) =>
         r.Engine.SetService(new ServiceSettings { ServiceLatencySeconds = 0.05, InterstitialGraceSeconds = 0, InterstitialMinGapSeconds = 0, InterstitialSeconds = 3 });
 
-    private static void PlayOut(StageHarness s, int arrows)
-    {
-        for (int i = 0; i < arrows; i++)
-        {
-            s.Shoot();
-            if (i < arrows - 1) Assert.True(s.UntilReady());
-        }
-        Assert.True(s.Host.StepUntil(() => s.Manager.gameOver, 900));
-        s.Host.Step();
-    }
-
     [Fact]
     public void Back_closes_the_not_enough_notice_then_declines_the_offer_then_leaves_the_result_for_the_menu()
     {
         using var s = new StageHarness(StageHarness.Straight(arrows: 1, bronze: 20, silver: 30, gold: 40), seed: r =>
             r.WriteSave(SaveFiles.Money, new PlayerData { moneyRat = 100 }));
-        PlayOut(s, 1);
+        s.PlayOut(1);
         Assert.True(s.Shown("MoreArrows"));
         s.Manager.MoneyLess(1000); // a price beyond the purse: the notice opens over the offer
         s.Host.Step();
@@ -70,7 +59,7 @@ public class PanelStackTests
             r.WriteSave(SaveFiles.Money, new PlayerData { moneyRat = 150 });
         });
         s.Host.StepSeconds(0.2f);
-        PlayOut(s, 1);
+        s.PlayOut(1);
         Assert.True(s.Shown("MoreArrows"));
         s.Host.StepSeconds(1f);
         Assert.Null(s.Engine.Find(HouseInterstitial.PanelName));

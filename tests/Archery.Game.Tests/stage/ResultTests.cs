@@ -5,18 +5,6 @@ namespace Archery.Game.Tests;
 
 public class ResultTests
 {
-    /// <summary>Plays every arrow into the bullseye (10 points each).</summary>
-    private static void PlayOut(StageHarness s, int arrows)
-    {
-        for (int i = 0; i < arrows; i++)
-        {
-            s.Shoot();
-            if (i < arrows - 1) Assert.True(s.UntilReady());
-        }
-        Assert.True(s.Host.StepUntil(() => s.Manager.gameOver, 900));
-        s.Host.Step();
-    }
-
     [Theory]
     [InlineData(3, 30, 1, "GOLD")]
     [InlineData(2, 20, 2, "SILVER")]
@@ -26,7 +14,7 @@ public class ResultTests
         using var s = new StageHarness(StageHarness.Straight(arrows: arrows, bronze: 10, silver: 20, gold: 30), seed: r =>
             r.WriteSave(SaveFiles.Money, new PlayerData { moneyRat = 500 }));
         Assert.Equal("500", s.Text("MoneyText"));
-        PlayOut(s, arrows);
+        s.PlayOut(arrows);
         Assert.True(s.Shown("ResultPanel"));
         Assert.True(s.Shown("Cleared"));
         Assert.False(s.Shown("Failed"));
@@ -51,7 +39,7 @@ public class ResultTests
     {
         using var s = new StageHarness(StageHarness.Straight(arrows: 1, bronze: 20, silver: 30, gold: 40), seed: r =>
             r.WriteSave(SaveFiles.Money, new PlayerData { moneyRat = 150 }));
-        PlayOut(s, 1);
+        s.PlayOut(1);
         Assert.True(s.Shown("MoreArrows"));
         Assert.False(s.Shown("ResultPanel"));
         Assert.True(s.Shown("Buy"));
@@ -65,7 +53,7 @@ public class ResultTests
         Assert.Equal(3, s.Manager.currentArrow);
         Assert.Equal(50, s.ReadSave(SaveFiles.Money).moneyRat);
         Assert.True(s.Shooter.throwBool || s.UntilReady());
-        PlayOut(s, 3);
+        s.PlayOut(3);
         Assert.True(s.Shown("Cleared"));
         Assert.Equal(40, s.Manager.CurrentScore);
         Assert.Equal(90, s.ReadSave(SaveFiles.Money).moneyRat); // 150 − 100 + 40, paid once for the final score
@@ -77,7 +65,7 @@ public class ResultTests
         using var s = new StageHarness(StageHarness.Straight(arrows: 1, bronze: 20, silver: 30, gold: 40), seed: r =>
             r.WriteSave(SaveFiles.Money, new PlayerData { moneyRat = 150 }),
             StageHarness.Straight(index: 2));
-        PlayOut(s, 1);
+        s.PlayOut(1);
         s.Host.Click(s.Engine.Ui.ScreenCentreOf(s.Engine.Find("Decline")!));
         s.Host.Step(60);
         Assert.True(s.Shown("ResultPanel"));
@@ -99,7 +87,7 @@ public class ResultTests
     public void Without_money_for_the_offer_the_failed_result_follows_at_once()
     {
         using var s = new StageHarness(StageHarness.Straight(arrows: 1, bronze: 20, silver: 30, gold: 40));
-        PlayOut(s, 1);
+        s.PlayOut(1);
         s.Host.Step(2);
         Assert.True(s.Shown("ResultPanel"));
         Assert.True(s.Shown("Failed"));
@@ -133,7 +121,7 @@ public class ResultTests
     {
         var second = StageHarness.Straight(index: 2);
         using var s = new StageHarness(StageHarness.Straight(arrows: 1, bronze: 10, silver: 10, gold: 10), null, second);
-        PlayOut(s, 1);
+        s.PlayOut(1);
         s.Host.Click(s.Engine.Ui.ScreenCentreOf(s.Engine.Find("Next")!));
         s.Host.Step();
         Assert.Equal(Stages.LoadingScene, s.Engine.Scenes.Current.BuildIndex);
@@ -152,7 +140,7 @@ public class ResultTests
         var def = StageHarness.Straight(arrows: 2, bronze: 1, silver: 30, gold: 40);
         def.TargetX = 0.9f;
         using var s = new StageHarness(def);
-        PlayOut(s, 2);
+        s.PlayOut(2);
         s.Host.Step(2);
         Assert.True(s.Shown("ResultPanel"));
         var map = s.Engine.Find("ShotMap")!.GetComponent<shotMap>()!;
@@ -183,7 +171,7 @@ public class ResultTests
     public void Last_stage_in_the_table_offers_no_next()
     {
         using var s = new StageHarness(StageHarness.Straight(arrows: 1, bronze: 10, silver: 10, gold: 10));
-        PlayOut(s, 1);
+        s.PlayOut(1);
         Assert.True(s.Shown("Cleared"));
         Assert.False(s.Shown("Next"));
     }

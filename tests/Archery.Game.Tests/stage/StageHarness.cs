@@ -50,6 +50,18 @@ internal sealed class StageHarness : GameRig
 
     public int ArrowsInFlight => Engine.FindGameObjectsWithTag("arrow").Count;
 
+    /// <summary>Plays every arrow straight ahead, each once the bow is ready, and steps until the stage has ended.</summary>
+    public void PlayOut(int arrows)
+    {
+        for (int i = 0; i < arrows; i++)
+        {
+            Shoot();
+            if (i < arrows - 1) Assert.True(UntilReady());
+        }
+        Assert.True(Host.StepUntil(() => Manager.gameOver, 900));
+        Host.Step();
+    }
+
     /// <summary>Steps until the bow is ready again (crosshair back), within a budget.</summary>
     public bool UntilReady(int maxFrames = 900) => Host.StepUntil(() => Shooter.throwBool && ArrowsInFlight == 0, maxFrames);
 }
