@@ -46,7 +46,12 @@ public sealed class HeadlessDuelPlayer : IDisposable
         GameScenes.LogSceneOpenings(Host.Engine);
         Host.Engine.Scenes.LoadNow(Stages.MenuScene);
         Controller = MultiplayerController.Instance(Host.Engine);
+        // A program that ends mid-duel still removes this engine's scratch folder.
+        _onExit = (_, _) => Dispose();
+        AppDomain.CurrentDomain.ProcessExit += _onExit;
     }
+
+    private readonly EventHandler _onExit;
 
     public HeadlessHost Host { get; }
     public GameEngine Engine => Host.Engine;
@@ -173,6 +178,7 @@ public sealed class HeadlessDuelPlayer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        AppDomain.CurrentDomain.ProcessExit -= _onExit;
         Controller.leaveMPgame();
         Host.Dispose();
     }

@@ -5,31 +5,29 @@ namespace Archery.Game;
 /// <summary>The duel's arrows: the local player's, the opponent's replay, and the stuck arrow each leaves with its return view.</summary>
 public static class DuelArrowTemplates
 {
-    public static Template Local(StageDefinition def) => new("Arrow", e =>
+    public static Template Local(StageDefinition def) => Flying("Arrow", def, isTurnPlayer: true, (arrow, stuck, chase) =>
     {
-        var arrow = ArrowTemplates.FlyingBody(e, out var chase);
         var s = arrow.AddComponent<MParrowScriptFirst>();
-        s.releaseArrow = Stuck(def, isTurnPlayer: true);
-        s.CameraObj = chase;
-        s.cameraStartTime = 0.12f;
-        s.maxCamerafollowZ = MaxFollowZ(def);
-        s.speed = def.ArrowSpeed;
-        s.speedRT = 720f;
-        return arrow;
+        s.releaseArrow = stuck; s.CameraObj = chase; s.cameraStartTime = 0.12f; s.maxCamerafollowZ = MaxFollowZ(def); s.speed = def.ArrowSpeed; s.speedRT = 720f;
     });
 
-    public static Template Replay(StageDefinition def) => new("OpponentArrow", e =>
+    public static Template Replay(StageDefinition def) => Flying("OpponentArrow", def, isTurnPlayer: false, (arrow, stuck, chase) =>
     {
-        var arrow = ArrowTemplates.FlyingBody(e, out var chase);
         var s = arrow.AddComponent<MParrowScript>();
-        s.releaseArrow = Stuck(def, isTurnPlayer: false);
-        s.CameraObj = chase;
-        s.cameraStartTime = 0.12f;
-        s.maxCamerafollowZ = MaxFollowZ(def);
-        s.speed = def.ArrowSpeed;
-        s.speedRT = 720f;
-        return arrow;
+        s.releaseArrow = stuck; s.CameraObj = chase; s.cameraStartTime = 0.12f; s.maxCamerafollowZ = MaxFollowZ(def); s.speed = def.ArrowSpeed; s.speedRT = 720f;
     });
+
+    /// <summary>A flying arrow with its chase camera; <paramref name="behave"/> puts its behaviour on it with the stuck arrow it leaves.</summary>
+    private static Template Flying(string name, StageDefinition def, bool isTurnPlayer, Action<GameObject, Template, GameObject> behave)
+    {
+        var stuck = Stuck(def, isTurnPlayer);
+        return new Template(name, e =>
+        {
+            var arrow = ArrowTemplates.FlyingBody(e, out var chase);
+            behave(arrow, stuck, chase);
+            return arrow;
+        });
+    }
 
     private static float MaxFollowZ(StageDefinition def) => MathF.Max(8f, def.Distance - 5f);
 

@@ -98,18 +98,9 @@ public static class DuelHud
         return banner.GameObject;
     }
 
-    private static GameObject Card(GameEngine e, string name, Transform parent, Vector2 size, out Transform card)
-    {
-        var root = Kit.FullNode(e, name, parent);
-        Kit.Dim(e, "Dim", root.Transform);
-        card = Kit.Image(e, "Card", root.Transform, UiAnchor.Centre, Vector2.Zero, size, Kit.PanelLight, blocksPointer: true).Transform;
-        card.GameObject.GetComponent<UiImage>()!.cornerRadius = 22;
-        return root;
-    }
-
     private static void Pause(GameEngine e, Transform panels, MPgamemanager gm)
     {
-        var root = Card(e, "PausePanel", panels, new Vector2(440, 330), out var card);
+        var root = StageHud.Card(e, "PausePanel", panels, new Vector2(440, 330), out var card);
         Kit.Text(e, "Title", card, UiAnchor.Top, new Vector2(0, 24), new Vector2(400, 60), "Paused", 44, Kit.TextLight, bold: true, pivot: UiAnchor.Top);
         Kit.Text(e, "Note", card, UiAnchor.Top, new Vector2(0, 84), new Vector2(400, 30), "Your opponent keeps playing.", 20, Kit.TextDim, pivot: UiAnchor.Top);
         Kit.Button(e, "Resume", card, UiAnchor.Centre, new Vector2(0, 20), new Vector2(300, 64), "Resume", Kit.ButtonGreen, gm.ButtonSound, gm.ResumeButton);
@@ -120,7 +111,7 @@ public static class DuelHud
 
     private static void Result(GameEngine e, Transform panels, MPgamemanager gm, UiText myName, UiText oppName)
     {
-        var root = Card(e, "ResultPanel", panels, new Vector2(620, 440), out var card);
+        var root = StageHud.Card(e, "ResultPanel", panels, new Vector2(620, 440), out var card);
         gm.resultTitle = Kit.Text(e, "ResultTitle", card, UiAnchor.Top, new Vector2(0, 24), new Vector2(580, 70), "", 54, Kit.Accent, bold: true, pivot: UiAnchor.Top);
         gm.resultDetail = Kit.Text(e, "ResultDetail", card, UiAnchor.Top, new Vector2(0, 96), new Vector2(580, 30), "", 22, Kit.TextDim, pivot: UiAnchor.Top);
         for (int side = 0; side < 2; side++)

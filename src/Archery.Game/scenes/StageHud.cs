@@ -175,7 +175,8 @@ public static class StageHud
         return affordable;
     }
 
-    private static GameObject Card(GameEngine e, string name, Transform parent, Vector2 size, out Transform card)
+    /// <summary>A panel root that dims and catches everything behind it, with a rounded card in the middle.</summary>
+    public static GameObject Card(GameEngine e, string name, Transform parent, Vector2 size, out Transform card)
     {
         var root = Kit.FullNode(e, name, parent);
         Kit.Dim(e, "Dim", root.Transform);
