@@ -116,7 +116,8 @@ public static class BoundedFile
             return NotAFile(out reason);
         }
         // A program that holds the file for itself (as .NET's exclusive sharing does) is respected.
-        if (lockShared && Native.flock(fd, Native.LOCK_SH | Native.LOCK_NB) != 0)
+        // (A file system without locks says so with another error, and is read as it is.)
+        if (lockShared && Native.flock(fd, Native.LOCK_SH | Native.LOCK_NB) != 0 && Marshal.GetLastPInvokeError() == Native.EWOULDBLOCK)
         {
             h.Dispose();
             reason = "is locked by another program";
@@ -135,7 +136,7 @@ public static class BoundedFile
     private static class Native
     {
         public const int O_RDONLY = 0, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
-        public const int ENOENT = 2, ENOTDIR = 20;
+        public const int ENOENT = 2, ENOTDIR = 20, ENOSYS = 38, EWOULDBLOCK = 11;
         public const int LOCK_SH = 1, LOCK_NB = 4;
         private const int AT_EMPTY_PATH = 0x1000, STATX_TYPE = 0x1;
         private const ushort S_IFMT = 0xF000, S_IFREG = 0x8000;
@@ -150,11 +151,33 @@ public static class BoundedFile
         [DllImport("libc", SetLastError = true)]
         private static extern unsafe int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
 
+        private static bool s_noStatx;
+
         public static unsafe bool IsRegular(int fd, out bool regular)
         {
             regular = false;
+            if (s_noStatx)
+            {
+                // An old C library: the open without blocking and the size cap still keep a FIFO or a
+                // device from holding or flooding the reader.
+                regular = true;
+                return true;
+            }
             byte* buffer = stackalloc byte[256];
-            if (statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buffer) != 0) return false;
+            try
+            {
+                if (statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buffer) != 0)
+                {
+                    if (Marshal.GetLastPInvokeError() != ENOSYS) return false;
+                    s_noStatx = true;
+                    return IsRegular(fd, out regular);
+                }
+            }
+            catch (EntryPointNotFoundException)
+            {
+                s_noStatx = true;
+                return IsRegular(fd, out regular);
+            }
             ushort mode = *(ushort*)(buffer + 28);
             regular = (mode & S_IFMT) == S_IFREG;
             return true;
