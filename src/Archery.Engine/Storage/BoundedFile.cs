@@ -53,7 +53,7 @@ public static class BoundedFile
             }
             if (count > maxBytes)
             {
-                reason = "larger than " + maxBytes + " bytes";
+                reason = "is larger than " + maxBytes + " bytes";
                 return FileReadOutcome.TooLarge;
             }
             Array.Resize(ref buffer, count);
@@ -94,7 +94,7 @@ public static class BoundedFile
             return FileReadOutcome.Read;
         }
 
-        if (path.Contains('\0')) { reason = "the name holds a NUL character"; return FileReadOutcome.Unreadable; }
+        if (path.Contains('\0')) { reason = "has a name with a NUL character"; return FileReadOutcome.Unreadable; }
         int fd = Native.open(path, Native.O_RDONLY | Native.O_NONBLOCK | Native.O_CLOEXEC | Native.O_NOCTTY);
         if (fd < 0)
         {
@@ -129,7 +129,7 @@ public static class BoundedFile
 
     private static FileReadOutcome NotAFile(out string reason)
     {
-        reason = "not a regular file";
+        reason = "is not a regular file";
         return FileReadOutcome.NotAFile;
     }
 

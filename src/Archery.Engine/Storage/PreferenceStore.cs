@@ -45,7 +45,7 @@ public sealed class PreferenceStore : IPreferenceStore
         if (outcome == FileReadOutcome.Missing) return;
         if (outcome != FileReadOutcome.Read)
         {
-            _log?.Write("preferences in " + FilePath + " are " + (outcome == FileReadOutcome.NotAFile ? "not a regular file" : reason) + " and are treated as missing");
+            _log?.Write("preferences file " + FilePath + " " + reason + " and is treated as missing");
             return;
         }
         if (!TryParse(bytes, _ints, _strings, out var damage))

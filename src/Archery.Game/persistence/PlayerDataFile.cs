@@ -202,7 +202,6 @@ public static class PlayerDataFile
         {
             case FileReadOutcome.Read: return TryDecode(bytes, out record, out error);
             case FileReadOutcome.Missing: error = "the file is missing"; return false;
-            case FileReadOutcome.TooLarge: error = "the file is too large for a save"; return false;
             default: error = "the file " + reason; return false;
         }
     }

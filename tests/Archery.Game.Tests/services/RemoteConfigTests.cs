@@ -164,7 +164,7 @@ public class RemoteConfigTests
         SpecialFiles.Make(kind, Path.Combine(r.Dir, "remote_config_active.json"));
         r.Firebase.FetchDataAsync();
         r.Settle();
-        Assert.True(r.Log.Contains("remote_config.json: not a regular file"));
+        Assert.True(r.Log.Contains("remote_config.json: is not a regular file"));
         Assert.True(r.Log.Contains("Fetch encountered an error."));
     }
 
