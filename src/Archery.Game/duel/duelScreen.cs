@@ -20,15 +20,21 @@ public class duelScreen : Component
     protected override void Start()
     {
         var controller = MultiplayerController.Instance(Engine);
-        var opponent = controller.OpponentId();
-        string name = string.IsNullOrWhiteSpace(opponent?.DisplayName) ? "Opponent" : opponent!.DisplayName;
-        // A peer's name is shown as plain text, cut to what fits the plate.
-        if (name.Length > 18) name = name[..18];
+        string name = Plain(controller.OpponentId()?.DisplayName) ?? "Opponent";
         if (opponentName != null) opponentName.text = name;
         if (opponentTurnText != null) opponentTurnText.text = name + " is shooting";
-        var me = controller.Client.DisplayName;
-        if (myName != null && !string.IsNullOrWhiteSpace(me)) myName.text = me.Length > 18 ? me[..18] : me;
+        if (myName != null && Plain(controller.Client.DisplayName) is { } me) myName.text = me;
         diagnostics?.SetActive(false);
+    }
+
+    /// <summary>A name from the room as one short line of plain text (control characters become blanks), or null when there is none.</summary>
+    public static string? Plain(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return null;
+        var chars = name.Trim().ToCharArray();
+        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = ' ';
+        var s = new string(chars);
+        return s.Length > 18 ? s[..18] : s;
     }
 
     protected override void Update()

@@ -23,6 +23,34 @@ public class DuelFlowTests
         Assert.Equal("Your Turn:True", d.A.Text("MPtext4"));
         Assert.Equal("Opponent Turn Hit Permission:0", d.B.Text("MPtext4"));
         Assert.StartsWith("OpponentController ID : " + d.A.Controller.GetMyParticipantId(), d.B.Text("stringId"));
+        string Shown(DuelSide s, string path) => s.Engine.FindIncludingInactive(path.Split('/')[0])!.FindChild(path.Split('/', 2)[1])!.GetComponent<UiText>()!.text;
+        Assert.Equal(("Alice", "Bob"), (Shown(d.A, "YouPlate/Name"), Shown(d.A, "OpponentPlate/Name")));
+        Assert.Equal("Alice is shooting", Shown(d.B, "OpponentTurn/Title"));
+    }
+
+    [Theory]
+    [InlineData("Robin", "Robin")]
+    [InlineData("  Line\nbreak\tand tab ", "Line break and tab")]
+    [InlineData("A name far longer than the plate can hold", "A name far longer ")]
+    [InlineData("   ", null)]
+    public void A_peers_name_shows_as_one_short_plain_line(string raw, string? shown)
+    {
+        Assert.Equal(shown, duelScreen.Plain(raw));
+    }
+
+    [Fact]
+    public void The_zoom_button_steps_through_two_three_and_four_times_and_back()
+    {
+        using var d = new DuelRig();
+        var cam = d.A.Engine.Find("Main Camera")!.GetComponent<Camera>()!;
+        var fovs = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            d.A.Host.Click(d.A.Engine.Ui.ScreenCentreOf(d.A.Engine.Find("ZoomButton")!));
+            fovs.Add(MathF.Round(cam.fieldOfView));
+        }
+        Assert.Equal(new[] { 30f, 20f, 15f, 60f }, fovs);
+        Assert.Equal(0, d.Count(d.A, MultiplayerController.HitType));
     }
 
     [Fact]
@@ -31,7 +59,9 @@ public class DuelFlowTests
         using var d = new DuelRig();
         d.A.AimAt(0.4f, -0.3f);
         d.Shoot(d.A);
-        d.Step(20); // in flight for many frames
+        int aims = d.Count(d.A, MultiplayerController.AimType);
+        d.Step(20); // in flight for many frames: the aim still goes out every frame, the hit only once
+        Assert.Equal(aims + 20, d.Count(d.A, MultiplayerController.AimType));
         Assert.Equal(1, d.Count(d.A, MultiplayerController.HitType));
         var hit = d.Sent.Single(m => m.Data[1] == MultiplayerController.HitType);
         Assert.Equal(1f, BitConverter.ToSingle(hit.Data, 14));
