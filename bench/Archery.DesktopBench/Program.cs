@@ -139,15 +139,17 @@ internal static class BareLoop
         {
             GameScenes.Register(host.Engine, StageTable.LoadDefault());
             host.Engine.Scenes.LoadNow(1);
-            host.Step(30);
+            host.Step(240); // past the opening ride: the view a player aims in
+
             var queue = new RenderQueue();
             queue.Collect(host.Engine);
             list.Fill(queue);
             look = SceneLook.From(queue.Settings, queue.Sun);
-            foreach (var cam in queue.Cameras)
-                if (SceneView.TryFrom(cam, w, h, rw / (float)w, rh / (float)h, out var view)) views.Add(view);
+            for (int i = SceneRenderer.FirstSeen(queue.Cameras); i < queue.Cameras.Count; i++)
+                if (SceneView.TryFrom(queue.Cameras[i], w, h, rw / (float)w, rh / (float)h, out var view)) views.Add(view);
         }
 
+        renderer.Prepare(list);
         // Warmed up by time, as the program's own report is.
         var clock = Stopwatch.StartNew();
         int counted = 0;

@@ -8,8 +8,9 @@ using RMaterial = Raylib_cs.Material;
 namespace Archery.Desktop;
 
 /// <summary>
-/// Draws the engine's cameras into the window: each enabled camera in depth order, into its own
-/// viewport, with its clear mode, the sky, then lit meshes (opaque, then blended). What the cameras
+/// Draws the engine's cameras into the window: each enabled camera in depth order (from the last one
+/// that covers the whole screen), into its own viewport, with its clear mode, then lit meshes: the
+/// opaque ones, the batch of still scenery, the sky behind them, then the blended ones. What the cameras
 /// share is worked out once a frame: the meshes' matrices (<see cref="DrawList"/>) and the light,
 /// fog and sky (<see cref="SceneLook"/>).
 ///
@@ -28,10 +29,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _lit, _sky;
     private readonly RMaterial _litMaterial, _skyMaterial;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogParams, _locUnlit;
-    private readonly int _locTop, _locHorizon, _locGround, _locCloudColor, _locSunDir, _locSunColor, _locClouds, _locCloudCount;
+    private readonly int _locTop, _locHorizon, _locGround, _locCloudColor, _locSunDir, _locSunColor, _locElevation;
     private readonly Vector4[] _cloudPuffs = new Vector4[Sky.MaxPuffs];
+    private readonly byte[] _cloudPixels = new byte[CloudMap.Width * CloudMap.Height * 4];
+    private Texture2D _cloudTexture;
     private int _cloudSeed = int.MinValue, _cloudClouds = -1;
     private float _lastUnlit = -1;
+    private readonly MeshData[] _shapes;
+    private readonly StaticBatch _batch;
 
     public SceneRenderer(string shaderDir)
     {
@@ -50,13 +55,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locCloudColor = Raylib.GetShaderLocation(_sky, "cloudColor");
         _locSunDir = Raylib.GetShaderLocation(_sky, "sunDir");
         _locSunColor = Raylib.GetShaderLocation(_sky, "sunColor");
-        _locClouds = Raylib.GetShaderLocation(_sky, "clouds");
-        _locCloudCount = Raylib.GetShaderLocation(_sky, "cloudCount");
+        _locElevation = Raylib.GetShaderLocation(_sky, "elevationRange");
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
+        Raylib.SetShaderValue(_sky, _locElevation, new Vector2(CloudMap.BottomElevation, CloudMap.TopElevation), ShaderUniformDataType.Vec2);
+        var kinds = Enum.GetValues<MeshKind>();
+        _shapes = new MeshData[kinds.Length];
+        foreach (var k in kinds) _shapes[(int)k] = MeshBuilder.Build(k);
+        _batch = new StaticBatch(k => _shapes[(int)k]);
     }
+
+    /// <summary>How many times the scenery batch has been made (benchmarks print it).</summary>
+    public int BatchBuilds => _batch.Builds;
 
     private static Shader LoadShader(string dir, string name)
     {
@@ -76,6 +88,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _queue.Collect(engine);
         _list.Fill(_queue);
+        Prepare(_list);
         float sx = screenW > 0 ? renderW / (float)screenW : 1f, sy = screenH > 0 ? renderH / (float)screenH : 1f;
         var cams = _queue.Cameras;
         if (cams.Count == 0) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
@@ -83,10 +96,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var look = SceneLook.From(_queue.Settings, _queue.Sun);
             BeginScene(look);
-            for (int i = 0; i < cams.Count; i++)
+            for (int i = FirstSeen(cams); i < cams.Count; i++)
                 if (SceneView.TryFrom(cams[i], screenW, screenH, sx, sy, out var view)) DrawView(view, look, _list);
         }
         Rlgl.Viewport(0, 0, renderW, renderH);
+    }
+
+    /// <summary>Brings the scenery batch in line with the list's still meshes.</summary>
+    public void Prepare(DrawList list) => _batch.Sync(list.Statics);
+
+    /// <summary>
+    /// The first camera whose picture can be seen: one that fills the whole screen and clears it hides
+    /// every camera drawn before it, so those are not drawn at all (the opening ride over the aiming view).
+    /// </summary>
+    internal static int FirstSeen(IReadOnlyList<Camera> cams)
+    {
+        for (int i = cams.Count - 1; i > 0; i--)
+        {
+            var c = cams[i];
+            if (c.clearFlags != CameraClearFlags.DepthOnly && c.rect.Clamped() == ViewportRect.Full) return i;
+        }
+        return 0;
     }
 
     /// <summary>
@@ -107,9 +137,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _cloudSeed = look.CloudSeed;
             _cloudClouds = look.CloudCount;
             int n = Sky.LayoutClouds(look.CloudSeed, look.CloudCount, _cloudPuffs);
-            Raylib.SetShaderValue(_sky, _locCloudCount, n, ShaderUniformDataType.Int);
-            if (n > 0)
-                fixed (Vector4* p = _cloudPuffs) Raylib.SetShaderValueV(_sky, _locClouds, p, ShaderUniformDataType.Vec4, n);
+            BakeClouds(_cloudPuffs.AsSpan(0, n));
         }
         SetVec3(_sky, _locTop, look.SkyTop);
         SetVec3(_sky, _locHorizon, look.SkyHorizon);
@@ -119,7 +147,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_sky, _locSunColor, look.LightColor);
     }
 
-    /// <summary>One view into its viewport: its clear, the sky, then the list's meshes (opaque, then blended).</summary>
+    /// <summary>Works the cloud layout out into the sky's cloud map and hands it to the graphics card.</summary>
+    private void BakeClouds(ReadOnlySpan<Vector4> puffs)
+    {
+        CloudMap.Bake(puffs, _cloudPixels);
+        if (_cloudTexture.Id == 0)
+        {
+            fixed (byte* p = _cloudPixels)
+            {
+                var image = new Image { Data = p, Width = CloudMap.Width, Height = CloudMap.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                _cloudTexture = Raylib.LoadTextureFromImage(image);
+            }
+            Raylib.SetTextureFilter(_cloudTexture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_cloudTexture, TextureWrap.Repeat);
+            _skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _cloudTexture;
+        }
+        else
+            fixed (byte* p = _cloudPixels) Raylib.UpdateTexture(_cloudTexture, p);
+    }
+
+    /// <summary>One view into its viewport: its clear, the opaque meshes and the scenery batch, the sky behind them, then the blended meshes.</summary>
     public void DrawView(in SceneView view, in SceneLook look, DrawList list)
     {
         Rlgl.DrawRenderBatchActive();
@@ -151,14 +198,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(view.WorldToCamera);
         Rlgl.SetCullFace(CullFront);
 
-        if (view.Clear == CameraClearFlags.Skybox) DrawSky(view, look);
-
         Rlgl.EnableDepthTest();
         SetVec3(_lit, _locViewPos, view.Position);
 
         var items = list.Items;
         int opaque = list.OpaqueCount;
         for (int i = 0; i < opaque; i++) DrawItem(items[i]);
+        DrawBatch();
+        // The sky last of the opaque things: it only shades the pixels no mesh has covered.
+        if (view.Clear == CameraClearFlags.Skybox) DrawSky(view, look);
         if (items.Length > opaque)
         {
             Rlgl.DisableDepthMask();
@@ -183,11 +231,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawMesh(_meshes[it.Mesh], _litMaterial, it.Model);
     }
 
+    private void DrawBatch()
+    {
+        var chunks = _batch.Chunks;
+        if (chunks.Count == 0) return;
+        if (_lastUnlit != 0f)
+        {
+            Raylib.SetShaderValue(_lit, _locUnlit, 0f, ShaderUniformDataType.Float);
+            _lastUnlit = 0f;
+        }
+        // The colours are in the vertices; the material's stays white.
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
+        for (int i = 0; i < chunks.Count; i++) Raylib.DrawMesh(chunks[i], _litMaterial, Matrix4x4.Identity);
+    }
+
     private void DrawSky(in SceneView view, in SceneLook look)
     {
-        // A sphere well inside the clip range, centred on the camera, turned with the sky.
+        // A sphere centred on the camera, turned with the sky; its shader puts it on the far plane,
+        // and the depth test keeps it behind everything already drawn.
         var model = Matrix4x4.CreateScale(view.SkyRadius * 2f) * Matrix4x4.CreateFromQuaternion(look.SkyTurn) * Matrix4x4.CreateTranslation(view.Position);
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(_meshes[MeshKind.Sphere], _skyMaterial, Matrix4x4.Transpose(model));
@@ -206,6 +268,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _batch.Dispose();
+        if (_cloudTexture.Id != 0) Raylib.UnloadTexture(_cloudTexture);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
     }

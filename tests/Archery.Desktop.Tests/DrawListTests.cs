@@ -57,3 +57,60 @@ public class DrawListTests
         Assert.True(Vector3.Distance(new Vector3(1, 0, 0), new Vector3(moved.M14, moved.M24, moved.M34)) < 1e-4f, moved.ToString());
     }
 }
+
+public class SceneryBatchTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void The_scenery_of_a_stage_goes_in_the_batch_and_what_moves_does_not(int stage)
+    {
+        using var host = new HeadlessHost();
+        Archery.Game.GameScenes.Register(host.Engine, Archery.Game.StageTable.LoadDefault());
+        host.Engine.Scenes.LoadNow(stage);
+        host.Step(30);
+        var queue = new RenderQueue();
+        var list = new DrawList();
+        queue.Collect(host.Engine);
+        list.Fill(queue);
+        // Most meshes are scenery; the bow and the cans stay on their own.
+        Assert.True(list.StaticCount > list.Count, $"{list.StaticCount} still, {list.Count} on their own");
+        foreach (var it in list.Statics)
+            Assert.NotEqual("Bow", it.Renderer.GameObject.Transform.Parent?.GameObject.Name);
+    }
+
+    [Fact]
+    public void Merged_scenery_keeps_each_meshes_world_place_colour_and_outward_winding_even_when_mirrored()
+    {
+        var box = MeshBuilder.Build(MeshKind.Box);
+        var items = new DrawList.StaticItem[]
+        {
+            new() { Mesh = MeshKind.Box, World = Matrix4x4.CreateScale(2, 1, 1) * Matrix4x4.CreateTranslation(10, 0, 0), Color = new Raylib_cs.Color(1, 2, 3, 255) },
+            new() { Mesh = MeshKind.Box, World = Matrix4x4.CreateScale(-1, 1, 1), Color = new Raylib_cs.Color(4, 5, 6, 255) },
+        };
+        var chunks = StaticBatch.Merge(items, _ => box);
+        var c = Assert.Single(chunks);
+        Assert.Equal(2 * box.VertexCount, c.Positions.Count);
+        Assert.Equal(new Vector3(10, 0, 0) + box.Positions[0] * new Vector3(2, 1, 1), c.Positions[0]);
+        Assert.Equal(new Raylib_cs.Color(4, 5, 6, 255), c.Colours[box.VertexCount]);
+        // Every triangle still faces the way its normals point.
+        for (int t = 0; t < c.Indices.Count; t += 3)
+        {
+            Vector3 a = c.Positions[c.Indices[t]], b = c.Positions[c.Indices[t + 1]], d = c.Positions[c.Indices[t + 2]];
+            var face = Vector3.Cross(b - a, d - a);
+            Assert.True(Vector3.Dot(face, c.Normals[c.Indices[t]]) > 0, "triangle " + t / 3 + " is inside out");
+        }
+    }
+
+    [Fact]
+    public void Scenery_too_big_for_one_chunk_is_split_at_whole_meshes()
+    {
+        var sphere = MeshBuilder.Build(MeshKind.Sphere);
+        int n = StaticBatch.ChunkVertices / sphere.VertexCount + 1;
+        var items = Enumerable.Range(0, n).Select(i => new DrawList.StaticItem { Mesh = MeshKind.Sphere, World = Matrix4x4.CreateTranslation(i, 0, 0) }).ToArray();
+        var chunks = StaticBatch.Merge(items, _ => sphere);
+        Assert.Equal(2, chunks.Count);
+        Assert.All(chunks, c => Assert.True(c.Positions.Count <= StaticBatch.ChunkVertices));
+        Assert.Equal(n * sphere.VertexCount, chunks.Sum(c => c.Positions.Count));
+    }
+}

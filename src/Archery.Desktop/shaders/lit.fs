@@ -2,6 +2,7 @@
 // Lambert light from the sun, a sky-and-ground ambient, a faint highlight and distance fog.
 in vec3 fragPosition;
 in vec3 fragNormal;
+in vec4 fragColor;
 
 uniform vec4 colDiffuse;
 uniform vec3 lightDir;      // the way the sunlight travels, unit length
@@ -16,7 +17,7 @@ out vec4 finalColor;
 
 void main()
 {
-    vec3 base = colDiffuse.rgb;
+    vec3 base = colDiffuse.rgb * fragColor.rgb;
     vec3 col = base;
     if (unlit < 0.5)
     {

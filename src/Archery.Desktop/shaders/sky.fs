@@ -1,17 +1,19 @@
 #version 330
-// Sky gradient (ground, horizon, top), a soft sun glow and puffy clouds.
+// Sky gradient (ground, horizon, top), a soft sun glow and the clouds read from their baked map.
 in vec3 skyDir;
 
+uniform sampler2D texture0;  // cloud map: cover (r), light (g), by azimuth and elevation
 uniform vec3 topColor;
 uniform vec3 horizonColor;
 uniform vec3 groundColor;
 uniform vec3 cloudColor;
 uniform vec3 sunDir;        // towards the sun, in the sky's own turned frame
 uniform vec3 sunColor;
-uniform vec4 clouds[48];    // direction, angular radius
-uniform int cloudCount;
+uniform vec2 elevationRange; // the map's bottom and top elevation, radians
 
 out vec4 finalColor;
+
+const float TAU = 6.28318530718;
 
 void main()
 {
@@ -26,23 +28,11 @@ void main()
 
     if (y > -0.03)
     {
-        float cover = 0.0;
-        float lit = 1.0;
-        for (int i = 0; i < cloudCount; i++)
-        {
-            vec3 c = clouds[i].xyz;
-            float r = clouds[i].w;
-            vec3 off = d - c;
-            off.y *= 1.9;
-            float a = 1.0 - smoothstep(r * 0.45, r, length(off));
-            if (a > cover)
-            {
-                cover = a;
-                lit = clamp(0.5 + (d.y - c.y) / r, 0.0, 1.0);
-            }
-        }
-        vec3 cc = cloudColor * mix(0.80, 1.0, lit);
-        col = mix(col, cc, cover * 0.92 * smoothstep(-0.03, 0.02, y));
+        float el = asin(clamp(y, -1.0, 1.0));
+        vec2 uv = vec2(atan(d.x, d.z) / TAU + 0.5, (el - elevationRange.x) / (elevationRange.y - elevationRange.x));
+        vec2 cloud = uv.y < 1.0 ? texture(texture0, uv).rg : vec2(0.0, 1.0);
+        vec3 cc = cloudColor * mix(0.80, 1.0, cloud.g);
+        col = mix(col, cc, cloud.r * 0.92 * smoothstep(-0.03, 0.02, y));
     }
     finalColor = vec4(col, 1.0);
 }

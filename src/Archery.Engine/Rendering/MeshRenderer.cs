@@ -13,6 +13,12 @@ public sealed class MeshRenderer : Component, IEngineAware
     public Material material = new();
     /// <summary>Hidden renderers are skipped; the object and its other components go on.</summary>
     public bool visible = true;
+    /// <summary>
+    /// A promise that the mesh stays where it is, in the same colour (scenery): the window then draws
+    /// all such meshes of a scene together in one batch. A window that sees one move after all drops the
+    /// promise (sets this false) and draws it on its own from then on.
+    /// </summary>
+    public bool isStatic;
 
     public Color color { get => material.color; set => material.color = value; }
     /// <summary>Unlit: full colour, no shading.</summary>

@@ -54,12 +54,12 @@ public static class CanStageScene
     private static void Shelf(GameEngine e, Vector3 top)
     {
         var wood = new Color(150, 104, 62);
-        Kit.SolidBox(e, "CanShelf", null, top - new Vector3(0, ShelfThickness * 0.5f, 0), new Vector3(ShelfWidth, ShelfThickness, ShelfDepth), wood);
+        Kit.Still(Kit.SolidBox(e, "CanShelf", null, top - new Vector3(0, ShelfThickness * 0.5f, 0), new Vector3(ShelfWidth, ShelfThickness, ShelfDepth), wood));
         float legHeight = top.Y - ShelfThickness;
         for (int side = -1; side <= 1; side += 2)
         {
-            Kit.SolidBox(e, "Trestle", null, new Vector3(top.X + side * (ShelfWidth * 0.5f - 0.3f), legHeight * 0.5f, top.Z),
-                new Vector3(0.12f, legHeight, ShelfDepth * 0.8f), new Color(110, 76, 44));
+            Kit.Still(Kit.SolidBox(e, "Trestle", null, new Vector3(top.X + side * (ShelfWidth * 0.5f - 0.3f), legHeight * 0.5f, top.Z),
+                new Vector3(0.12f, legHeight, ShelfDepth * 0.8f), new Color(110, 76, 44)));
         }
         // The skirt hangs just behind the front edge, so a can knocked forward drops clear of it.
         var skirt = Kit.Obj(e, "Skirt", null, new Vector3(top.X, legHeight * 0.5f, top.Z - ShelfDepth * 0.5f + 0.06f));
@@ -71,6 +71,7 @@ public static class CanStageScene
             Kit.Mesh(e, "Stripe", skirt.Transform, MeshKind.Box, new Vector3(-(ShelfWidth - 0.1f) * 0.5f + (i + 0.5f) * w, 0, 0),
                 new Vector3(w, legHeight, 0.03f), i % 2 == 0 ? new Color(206, 44, 40) : new Color(244, 240, 228));
         }
+        Kit.Still(skirt);
     }
 
     /// <summary>A board fence behind the shelf that stops arrows flying past the cans.</summary>
@@ -80,7 +81,7 @@ public static class CanStageScene
         var fence = Kit.SolidBox(e, "Fence", null, new Vector3(top.X, height * 0.5f, top.Z + FenceBehind + 0.15f), new Vector3(14f, height, 0.3f), new Color(128, 92, 60));
         for (int i = -6; i <= 6; i++)
             Kit.Mesh(e, "Board", fence.Transform, MeshKind.Box, new Vector3(i * 1.05f, 0, -0.16f), new Vector3(0.04f, height, 0.02f), new Color(92, 64, 40));
-        return fence;
+        return Kit.Still(fence);
     }
 
     /// <summary>
@@ -99,8 +100,8 @@ public static class CanStageScene
 
         // The mat shows the player where a can has to land; it lies over the mown lane.
         var mat = new Vector3(top.X, 0.022f, (front + back) * 0.5f);
-        Kit.Mesh(e, "MatEdge", null, MeshKind.Plane, mat - new Vector3(0, 0.002f, 0), new Vector3(2 * CountHalfWidth + 0.3f, 1, back - front + 0.3f), new Color(244, 240, 228));
-        Kit.Mesh(e, "Mat", null, MeshKind.Plane, mat, new Vector3(2 * CountHalfWidth, 1, back - front), new Color(168, 40, 44));
+        Kit.Still(Kit.Mesh(e, "MatEdge", null, MeshKind.Plane, mat - new Vector3(0, 0.002f, 0), new Vector3(2 * CountHalfWidth + 0.3f, 1, back - front + 0.3f), new Color(244, 240, 228)));
+        Kit.Still(Kit.Mesh(e, "Mat", null, MeshKind.Plane, mat, new Vector3(2 * CountHalfWidth, 1, back - front), new Color(168, 40, 44)));
         return go.AddComponent<canManager>();
     }
 

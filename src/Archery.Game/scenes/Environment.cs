@@ -24,15 +24,15 @@ public static class Environment
         Kit.Obj(e, "Sky").AddComponent<skyRot>();
 
         var groundColor = ColorParse.Parse(def.Ground);
-        Kit.SolidBox(e, "Ground", null, new Vector3(0, -0.5f, 60), new Vector3(600, 1, 600), groundColor);
+        Kit.Still(Kit.SolidBox(e, "Ground", null, new Vector3(0, -0.5f, 60), new Vector3(600, 1, 600), groundColor));
         // A mown lane from the bow to the target.
-        Kit.Mesh(e, "Lane", null, MeshKind.Box, new Vector3(0, 0.003f, def.Distance * 0.5f), new Vector3(6, 0.01f, def.Distance + 6), Color.Lerp(groundColor, Color.White, 0.12f));
+        Kit.Still(Kit.Mesh(e, "Lane", null, MeshKind.Box, new Vector3(0, 0.003f, def.Distance * 0.5f), new Vector3(6, 0.01f, def.Distance + 6), Color.Lerp(groundColor, Color.White, 0.12f)));
         // Distance marks every 10 m.
         for (float z = 10; z < def.Distance; z += 10)
-            Kit.Mesh(e, "Mark", null, MeshKind.Box, new Vector3(0, 0.01f, z), new Vector3(6, 0.012f, 0.12f), new Color(240, 240, 230));
+            Kit.Still(Kit.Mesh(e, "Mark", null, MeshKind.Box, new Vector3(0, 0.01f, z), new Vector3(6, 0.012f, 0.12f), new Color(240, 240, 230)));
 
         // A grassy bank far behind the target: a miss that flies on lands there, beyond the far limit.
-        Kit.SolidBox(e, "Bank", null, new Vector3(0, 6, def.Distance + 70), new Vector3(400, 14, 4), Color.Lerp(groundColor, Color.Black, 0.2f));
+        Kit.Still(Kit.SolidBox(e, "Bank", null, new Vector3(0, 6, def.Distance + 70), new Vector3(400, 14, 4), Color.Lerp(groundColor, Color.Black, 0.2f)));
         // Behind the bank an unseen backdrop that every aim ray strikes, however high or wide the bow
         // turns: a shot aimed over everything still looses an arrow, which flies off past its far
         // limit and counts as a miss, instead of a release that does nothing.
@@ -51,9 +51,10 @@ public static class Environment
             var tree = Kit.Obj(e, "Tree", null, new Vector3(x, 0, z));
             Kit.Mesh(e, "Trunk", tree.Transform, MeshKind.Cylinder, new Vector3(0, h * 0.2f, 0), new Vector3(0.35f, h * 0.4f, 0.35f), trunk);
             Kit.Mesh(e, "Crown", tree.Transform, MeshKind.Cone, new Vector3(0, h * 0.62f, 0), new Vector3(h * 0.45f, h * 0.8f, h * 0.45f), leaf);
+            Kit.Still(tree);
         }
         // Hay bales beside the target.
         for (int side = -1; side <= 1; side += 2)
-            Kit.Mesh(e, "Bale", null, MeshKind.Cylinder, new Vector3(side * (def.TargetRadius + 3.5f), 0.6f, def.Distance + 1), new Vector3(1.2f, 1.4f, 1.2f), new Color(222, 192, 110), Kit.Euler(0, 0, 90));
+            Kit.Still(Kit.Mesh(e, "Bale", null, MeshKind.Cylinder, new Vector3(side * (def.TargetRadius + 3.5f), 0.6f, def.Distance + 1), new Vector3(1.2f, 1.4f, 1.2f), new Color(222, 192, 110), Kit.Euler(0, 0, 90)));
     }
 }

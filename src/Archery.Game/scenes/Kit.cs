@@ -50,6 +50,15 @@ public static class Kit
         return go;
     }
 
+    /// <summary>Marks every mesh of <paramref name="root"/> and below as still scenery, drawn in the scene's batch; returns the root.</summary>
+    public static GameObject Still(GameObject root)
+    {
+        var renderers = new List<MeshRenderer>();
+        root.GetComponentsInChildren(renderers);
+        foreach (var r in renderers) r.isStatic = true;
+        return root;
+    }
+
     public static Quaternion Euler(float x, float y, float z) => MathEx.FromEuler(x, y, z);
 
     // ---- UI ---------------------------------------------------------------------------------

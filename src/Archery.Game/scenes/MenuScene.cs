@@ -96,6 +96,7 @@ public static class MenuScene
         Environment.Build(e, def);
         var target = RingTarget.Build(e, def.TargetCentre, def.TargetRadius);
         RingTarget.Stand(e, target.Root.Transform, def.TargetRadius, 0f);
+        Kit.Still(target.Root);
         var camGo = Kit.Obj(e, "Menu Camera", null, new Vector3(-1.5f, 1.9f, -3));
         camGo.Transform.Rotation = MathEx.LookRotation(new Vector3(-4f, -2.5f, 30) - camGo.Transform.Position);
         var cam = camGo.AddComponent<Camera>();

@@ -26,10 +26,12 @@ public static class RingStageScene
             mover.moveSpeed = def.MoveSpeed;
         }
         if (def.Spin != 0) target.Face.AddComponent<circleMove>().speed = def.Spin;
+        // A target that stays put is scenery too (its rings and stand are drawn in the batch).
+        if (def.MoveFrom == null && def.Spin == 0) Kit.Still(target.Root);
 
         // A hedge behind the target keeps standing arrows of the arrows that miss it.
         float wallHeight = def.TargetY + def.TargetRadius + 2f;
-        var wall = Kit.SolidBox(e, "StrawWall", null, new Vector3(0, wallHeight * 0.5f, def.Distance + 6), new Vector3(28, wallHeight, 1), new Color(58, 104, 52));
+        var wall = Kit.Still(Kit.SolidBox(e, "StrawWall", null, new Vector3(0, wallHeight * 0.5f, def.Distance + 6), new Vector3(28, wallHeight, 1), new Color(58, 104, 52)));
         var spawn = wall.AddComponent<spawnArray>();
         spawn.stillArray = ArrowTemplates.Standing();
 
