@@ -5,7 +5,7 @@ namespace Archery.Game;
 /// <summary>
 /// The main menu's controller, on "MainMenuManger": the money with its moving display, the session
 /// point totals, the daily reward's day count, claims and payments, the exit panel on the back key,
-/// the update prompt, the sound settings, the store link, and the moves to the stages through the
+/// the update prompt, the sound settings, the link to the game's page, and the moves to the stages through the
 /// loading screen.
 /// </summary>
 public partial class mainMenuManager : Component

@@ -48,7 +48,6 @@ public static class ArrowTemplates
         tip.size = new Vector3(0.02f, 0.02f, 0.1f);
         tip.center = new Vector3(0, 0, -0.04f);
         ArrowModels.Add(e, arrow.Transform);
-        arrow.AddComponent<arrowTrail>();
 
         chase = Kit.Obj(e, "ChaseCamera", arrow.Transform, new Vector3(0.12f, 0.14f, -1.3f));
         var cam = chase.AddComponent<Camera>();
@@ -56,6 +55,7 @@ public static class ArrowTemplates
         cam.depth = ChaseDepth;
         cam.nearClipPlane = 0.05f;
         chase.SetActive(false);
+        arrow.AddComponent<arrowTrail>().rider = chase.Transform;
         return arrow;
     }
 

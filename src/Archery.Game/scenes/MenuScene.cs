@@ -215,7 +215,7 @@ public static class MenuScene
         return new Cards(points, unlocked, locked);
     }
 
-    // ---- bottom bar: reward, online, duel, store -----------------------------------------------
+    // ---- bottom bar: reward, online, duel, rate ------------------------------------------------
 
     private static void BottomBar(GameEngine e, MenuBuild b, Transform hud, rewardBadge badge, UiCanvas reward, duelMatchmaking duel)
     {

@@ -10,8 +10,13 @@ namespace Archery.Game;
 public class arrowTrail : Component
 {
     public const int Segments = 5;
-    public float width = 0.014f;
-    public Color color = new(255, 252, 236, 150);
+    public float width = 0.01f;
+    public Color color = new(255, 252, 236, 130);
+    /// <summary>
+    /// The chase camera that rides behind the arrow: while it rides, the trail would run right past its
+    /// lens as a broad band, so the trail shows only once that camera has let the arrow go.
+    /// </summary>
+    public Transform? rider;
 
     private readonly Vector3[] _points = new Vector3[Segments + 1];
     private readonly GameObject?[] _segments = new GameObject?[Segments];
@@ -34,6 +39,7 @@ public class arrowTrail : Component
         for (int i = Segments; i > 0; i--) _points[i] = _points[i - 1];
         _points[0] = Transform.Position - Transform.Forward * ArrowModels.Length;
         if (_count < _points.Length) _count++;
+        bool ridden = rider != null && !rider.GameObject.IsDestroyed && rider.Parent == Transform && rider.GameObject.ActiveInHierarchy;
 
         for (int i = 0; i < Segments; i++)
         {
@@ -43,7 +49,7 @@ public class arrowTrail : Component
             var b = _points[i + 1];
             var d = a - b;
             float len = d.Length();
-            bool shown = i + 1 < _count && len > 1e-3f && len < 10f;
+            bool shown = !ridden && i + 1 < _count && len > 1e-3f && len < 10f;
             if (seg.ActiveSelf != shown) seg.SetActive(shown);
             if (!shown) continue;
             float w = width * (1f - 0.15f * i);

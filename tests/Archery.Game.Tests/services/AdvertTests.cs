@@ -50,7 +50,7 @@ public class AdvertTests
     }
 
     [Fact]
-    public void Rate_on_the_full_screen_advert_leaves_for_the_store_page()
+    public void Rate_on_the_full_screen_advert_leaves_for_the_games_own_page()
     {
         using var r = new ServiceRig();
         r.Ads.RequestInterstitial();

@@ -11,14 +11,19 @@ public class ShotFeedbackTests
         s.Engine.Scenes.Current.AllObjects.Where(o => o.Name == "Trail" && !o.IsDestroyed && (hidden || o.ActiveInHierarchy)).ToList();
 
     [Fact]
-    public void A_flying_arrow_draws_a_short_trail_behind_it_that_goes_with_it()
+    public void A_flying_arrow_draws_a_short_trail_behind_it_once_the_chase_camera_has_let_it_go()
     {
         var def = StageHarness.Straight();
         def.Distance = 40;
         using var s = new StageHarness(def);
         s.Shoot();
-        s.Host.Step(6);
         var arrow = s.Engine.FindGameObjectsWithTag("arrow")[0].Transform;
+        // Riding just behind the arrow, the camera would look along the trail: none is drawn.
+        Assert.True(s.Host.StepUntil(() => s.Shown("ChaseCamera"), 60));
+        s.Host.Step(3);
+        Assert.Empty(Trail(s));
+        Assert.True(s.Host.StepUntil(() => s.Engine.Find("ChaseCamera")!.Transform.Parent != arrow, 300), "the chase camera never parked");
+        s.Host.Step(6);
         var trail = Trail(s);
         Assert.True(trail.Count >= 3, "trail segments shown: " + trail.Count);
         foreach (var seg in trail)

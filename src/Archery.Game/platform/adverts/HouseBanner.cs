@@ -5,7 +5,7 @@ namespace Archery.Game;
 
 /// <summary>
 /// The house banner: a strip along the bottom (or top) of the screen, shown as soon as it has loaded
-/// unless hidden, kept across a change of scene. A click on it leaves for the game's store page.
+/// unless hidden, kept across a change of scene. A click on it opens the game's own page.
 /// </summary>
 public sealed class HouseBanner : HouseAd, IBannerAd
 {
@@ -59,7 +59,7 @@ public sealed class HouseBanner : HouseAd, IBannerAd
     {
         RaiseOpening();
         RaiseLeaving();
-        Client.OpenStorePage();
+        Client.OpenGamePage();
         RaiseClosed();
     }
 
@@ -71,7 +71,7 @@ public sealed class HouseBanner : HouseAd, IBannerAd
         var bar = Kit.Image(e, "BannerStrip", _strip.Transform, anchor, Vector2.Zero, new Vector2(UiSystem.ReferenceWidth, Height), new Color(24, 34, 58, 245),
             UiShape.Rect, blocksPointer: true);
         bar.GameObject.AddComponent<UiButton>().onClick.Add(Click);
-        Kit.Text(e, "BannerText", bar.Transform, UiAnchor.Centre, Vector2.Zero, new Vector2(1000, 40), "ARCHERY  -  a hundred stages to clear. Rate us in the store!", 24, Kit.Accent, bold: true);
+        Kit.Text(e, "BannerText", bar.Transform, UiAnchor.Centre, Vector2.Zero, new Vector2(1000, 40), "ARCHERY  -  a hundred stages to clear. Rate us on our page!", 24, Kit.Accent, bold: true);
         Kit.Text(e, "BannerTag", bar.Transform, UiAnchor.Right, new Vector2(-12, 0), new Vector2(80, 20), "Ad", 14, Kit.TextDim, UiHorizontalAlign.Right);
     }
 

@@ -7,7 +7,7 @@ namespace Archery.Game;
 /// <summary>
 /// The house full-screen advert: a panel over everything that closes on a click anywhere, or by
 /// itself after <see cref="ServiceSettings.InterstitialSeconds"/>; its "Rate" button leaves for the
-/// game's store page. It shows once, stays up across a change of scene, and is not shown in the first
+/// game's own page. It shows once, stays up across a change of scene, and is not shown in the first
 /// moments of play or too soon after the previous one.
 /// </summary>
 public sealed class HouseInterstitial : HouseAd, IInterstitialAd
@@ -75,7 +75,7 @@ public sealed class HouseInterstitial : HouseAd, IInterstitialAd
     {
         if (!Showing) return;
         RaiseLeaving();
-        Client.OpenStorePage();
+        Client.OpenGamePage();
         Close();
     }
 
@@ -115,7 +115,7 @@ public sealed class HouseInterstitial : HouseAd, IInterstitialAd
         back.AddComponent<UiButton>().onClick.Add(Close);
         Kit.Text(e, "AdTitle", root, UiAnchor.Centre, new Vector2(0, -150), new Vector2(900, 90), "ARCHERY", 76, Kit.Accent, bold: true);
         Kit.Text(e, "AdLine", root, UiAnchor.Centre, new Vector2(0, -50), new Vector2(1000, 50), "One hundred stages, three sessions, one bullseye.", 30, Kit.TextLight);
-        Kit.Text(e, "AdLine2", root, UiAnchor.Centre, new Vector2(0, 0), new Vector2(1000, 40), "Enjoying the game? Rate it in the store!", 24, Kit.TextDim);
+        Kit.Text(e, "AdLine2", root, UiAnchor.Centre, new Vector2(0, 0), new Vector2(1000, 40), "Enjoying the game? Rate it on our page!", 24, Kit.TextDim);
         Kit.Button(e, "AdRate", root, UiAnchor.Centre, new Vector2(0, 90), new Vector2(240, 68), "Rate", Kit.ButtonGreen, Rate);
         _countdown = Kit.Text(e, "AdCountdown", root, UiAnchor.Bottom, new Vector2(0, -40), new Vector2(900, 30), "", 20, Kit.TextDim);
         Kit.Text(e, "AdTag", root, UiAnchor.TopRight, new Vector2(-20, 16), new Vector2(200, 24), "House advert", 16, Kit.TextDim, UiHorizontalAlign.Right);

@@ -60,7 +60,7 @@ public sealed class LocalAdvertClient : IAdvertClient
     internal void Unwatch(HouseAd ad) => _onScreen.Remove(ad);
 
     /// <summary>Where a click through a house advert leaves for: the game's own page.</summary>
-    internal void OpenStorePage() => Platform.OpenUrl(Engine, Platform.GamePageUrl(Engine));
+    internal void OpenGamePage() => Platform.OpenUrl(Engine, Platform.GamePageUrl(Engine));
 
     internal void Note(string line) => Engine.Log.Write("adverts: " + line);
 
