@@ -6,7 +6,8 @@ namespace Archery.Game;
 /// A duel room inside this process, on an <see cref="InProcessRoomHub"/>: the room of tests and of
 /// the duel against the computer. Signing in always succeeds. Every event and message waits in an
 /// inbox that the engine's <see cref="PlatformDispatcher"/> empties on the frame's thread; reliable
-/// messages and room events keep their order even when a test's rule holds some back.
+/// messages and room events keep their order even when a test's rule holds some back, and an
+/// unreliable message overtaken by a later one is dropped (the newest wins).
 /// </summary>
 public sealed class InProcessRoomClient : IRealTimeRoomClient
 {
@@ -22,6 +23,7 @@ public sealed class InProcessRoomClient : IRealTimeRoomClient
         public byte[]? Data;
         public float Percent;
         public RoomParticipant? Who;
+        public long Sequence;
     }
 
     private readonly InProcessRoomHub _hub;
@@ -35,6 +37,9 @@ public sealed class InProcessRoomClient : IRealTimeRoomClient
     private bool _signedIn;
     private double _now;
     private double _lastOrderedDue;
+    private long _sequence;
+    // Unreliable messages are sequenced: one that a later one has overtaken is dropped, the newest wins.
+    private readonly Dictionary<string, long> _newestUnreliable = new();
     private Action<bool>? _signInDone;
 
     /// <param name="engine">The engine whose frames hear this client's events.</param>
@@ -160,6 +165,7 @@ public sealed class InProcessRoomClient : IRealTimeRoomClient
             _lastOrderedDue = due;
         }
         d.Due = due;
+        d.Sequence = ++_sequence;
         _inbox.Add(d);
     }
 
@@ -199,7 +205,14 @@ public sealed class InProcessRoomClient : IRealTimeRoomClient
         if (d.Room != null && d.Room != _room) return;
         switch (d.Kind)
         {
-            case Kind.Message: listener.OnRealTimeMessageReceived(d.Reliable, d.Sender!, d.Data!); break;
+            case Kind.Message:
+                if (!d.Reliable)
+                {
+                    if (_newestUnreliable.TryGetValue(d.Sender!, out long newest) && newest > d.Sequence) return;
+                    _newestUnreliable[d.Sender!] = d.Sequence;
+                }
+                listener.OnRealTimeMessageReceived(d.Reliable, d.Sender!, d.Data!);
+                break;
             case Kind.Progress: listener.OnRoomSetupProgress(d.Percent); break;
             case Kind.Connected: listener.OnRoomConnected(true); break;
             case Kind.PeersConnected:
