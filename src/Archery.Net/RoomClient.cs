@@ -56,6 +56,12 @@ public sealed class RoomClient : IDisposable
     /// <summary>How long the server has to answer each step of the set-up.</summary>
     public TimeSpan AnswerTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// Milliseconds between the connection's own ticks (acknowledgements, resends, pings); every send
+    /// also wakes it at once. Many clients in one process (a load test) run with a longer tick.
+    /// </summary>
+    public int UpdateTimeMs { get; init; } = 5;
+
     /// <summary>Silence after which the server (or the room's host) counts as gone.</summary>
     public int DisconnectTimeoutMs { get; init; } = 1500;
 
@@ -207,7 +213,7 @@ public sealed class RoomClient : IDisposable
             AutoRecycle = true,
             IPv6Enabled = false,
             MaxFragmentsCount = 2,
-            UpdateTime = 5,
+            UpdateTime = UpdateTimeMs,
             PingInterval = 250,
             DisconnectTimeout = DisconnectTimeoutMs,
             ChannelsCount = 1,
