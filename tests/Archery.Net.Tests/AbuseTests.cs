@@ -165,7 +165,7 @@ public class AbuseTests
         Assert.True(Wait.Until(() => thief.First(Wire.Refused) != null));
         // The real ticket works once; a second use is refused.
         a.Send(seatA);
-        Thread.Sleep(100);
+        Assert.True(Wait.Until(() => rig.Server.Rooms == 1)); // the seat is taken
         thief.Send(seatA);
         Assert.True(Wait.Until(() => thief.Received.Count(p => p[0] == Wire.Refused) == 2));
         b.Send(SeatFrom(b.First(Wire.Matched)!));
