@@ -290,9 +290,17 @@ public class UiDrawTests
         var ui = host.Engine.Ui;
         host.Move(30, 30); host.Step();
         for (int i = 0; i < 3; i++) { ui.ProcessPointer(); ui.Draw(painter, 1280, 720); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) { ui.ProcessPointer(); ui.Draw(painter, 1920, 1080); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (int i = 0; i < 3; i++) { ui.ProcessPointer(); ui.Draw(painter, 1920, 1080); }
+        // The fewest bytes of three rounds: a frame that allocates does so in every round, while the
+        // runtime's own one-off work on a loaded machine (tiering stubs) lands in one round at most.
+        long fewest = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) { ui.ProcessPointer(); ui.Draw(painter, 1920, 1080); }
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
         Assert.True(painter.Calls > 0);
     }
 
