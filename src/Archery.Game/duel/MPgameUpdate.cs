@@ -129,7 +129,8 @@ public class MPgameUpdate : Component, MPUpdateListener
             archeryWrapper?.SetActive(false);
             OpponentTurn?.SetActive(!duelEnded);
             yourTurn?.SetActive(false);
-            if (boolInt == 1f) LaunchReplay();
+            // A duel that has its result replays no further shot.
+            if (boolInt == 1f && !duelEnded) LaunchReplay();
             if (boolInt != _permShown)
             {
                 _permShown = boolInt;
