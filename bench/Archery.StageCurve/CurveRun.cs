@@ -5,8 +5,7 @@ namespace Archery.StageCurve;
 /// <summary>Plays every (stage, skill, run) on its own headless engine, several engines at once.</summary>
 internal static class CurveRun
 {
-    /// <summary>The bench plays at 30 frames a second: the physics keeps its own fixed step, and a frame's drawing-free work is halved.</summary>
-    public const float FrameTime = 1f / 30f;
+    public const float FrameTime = StagePlayer.CurveFrameTime;
 
     public static List<CurveRow> Play(IReadOnlyList<StageDefinition> stages, AimSkill[] skills, int runs, int threads, out long frames, string? scoresPath = null)
     {
@@ -20,8 +19,7 @@ internal static class CurveRun
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = threads }, i =>
         {
             var (def, k, r) = jobs[i];
-            // A seed per stage, skill and run: the same table plays the same way every time.
-            results[i] = StagePlayer.Run(def, skills[k], def.Index * 1000 + k * 100 + r, frameTime: FrameTime);
+            results[i] = StagePlayer.Run(def, skills[k], StagePlayer.CurveSeed(def.Index, k, r), frameTime: FrameTime);
             Interlocked.Add(ref total, results[i].Frames);
             int n = Interlocked.Increment(ref done);
             if (n % 500 == 0) Console.Error.WriteLine($"  {n}/{jobs.Count}");

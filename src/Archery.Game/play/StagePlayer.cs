@@ -16,6 +16,12 @@ public sealed class StagePlayer
     public static readonly Vector2 Field = new(640, 400);
     /// <summary>A player who cannot settle in time lets go this long before the bar would loose by itself.</summary>
     public const float LastMoment = 0.1f;
+    /// <summary>The frame time the curve is measured at: the physics keeps its own fixed step, and a frame's work is halved.</summary>
+    public const float CurveFrameTime = 1f / 30f;
+
+    /// <summary>The seed of one run of the curve: the same table plays the same way every time.</summary>
+    public static int CurveSeed(int stage, int skill, int run) => stage * 1000 + skill * 100 + run;
+
     /// <summary>Time a player leaves between the view settling and a moving target's crossing.</summary>
     public const float SettleSpare = 0.3f;
 

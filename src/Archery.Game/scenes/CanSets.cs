@@ -30,7 +30,8 @@ public static class CanSets
 
     /// <summary>
     /// One set of cans: where each can stands and where any raised board stands, relative to the middle
-    /// of the shelf top (x across, y up, z down the range), and the point a player best aims at.
+    /// of the shelf top (x across, y up, z down the range), and the point a player best aims at: the
+    /// middle of a can low in the biggest group (never the gap between two cans, where an arrow slips through).
     /// </summary>
     public sealed record Arrangement(string Name, string Looks, List<Vector3> Cans, List<(Vector3 Centre, Vector3 Size)> Boards, Vector3 Plan);
 
@@ -51,7 +52,7 @@ public static class CanSets
         }
         float low = Height * 0.5f;
         Add("pyramid", "the classic pyramid 4-3-2-1, one can deep (10)",
-            (c, _) => { for (int row = 0; row < 4; row++) Row(c, 4 - row, 0f, row, 0f); }, new(0, low, 0));
+            (c, _) => { for (int row = 0; row < 4; row++) Row(c, 4 - row, 0f, row, 0f); }, new(0.5f * Pitch, low, 0));
         Add("smallPyramid", "a pyramid 3-2-1 (6)",
             (c, _) => { for (int row = 0; row < 3; row++) Row(c, 3 - row, 0f, row, 0f); }, new(0, low, 0));
         Add("block", "a block two deep and four wide, two cans on top (10)", (c, _) =>
@@ -60,7 +61,7 @@ public static class CanSets
             Row(c, 4, 0f, 0, 0.5f * Pitch);
             Row(c, 1, -Pitch, 1, 0f);
             Row(c, 1, Pitch, 1, 0f);
-        }, new(0, low, 0));
+        }, new(0.5f * Pitch, low, 0));
         Add("deepPyramid", "a pyramid two deep, 3-2-1 (9)", (c, _) =>
         {
             Row(c, 3, 0f, 0, -0.5f * Pitch);
@@ -83,7 +84,7 @@ public static class CanSets
             const float lift = 0.7f;
             b.Add((new Vector3(0, lift * 0.5f, 0.05f), new Vector3(1.5f, lift, 0.5f)));
             for (int row = 0; row < 4; row++) Row(c, 4 - row, 0f, row, 0f, lift);
-        }, new(0, 0.7f + low, 0));
+        }, new(0.5f * Pitch, 0.7f + low, 0));
         return all.ToDictionary(a => a.Name, StringComparer.Ordinal);
     }
 
