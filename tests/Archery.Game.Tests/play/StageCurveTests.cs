@@ -3,7 +3,15 @@ using Archery.Game;
 
 namespace Archery.Game.Tests;
 
+/// <summary>Plays a hundred stages on several cores: it runs on its own, after the other tests, so their timings are not starved.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class StageCurveCollection
+{
+    public const string Name = "stage curve";
+}
+
 /// <summary>The climb as measured: the curve kept beside its bench belongs to the shipped table, and the expert clears every stage.</summary>
+[Collection(StageCurveCollection.Name)]
 public class StageCurveTests
 {
     private static readonly StageTable Shipped = StageTable.LoadDefault();
@@ -42,7 +50,7 @@ public class StageCurveTests
         var stages = Shipped.All.OrderBy(s => s.Index).ToList();
         var runs = new StageRun[stages.Count];
         int expert = Array.IndexOf(AimSkill.All, AimSkill.Expert);
-        Parallel.For(0, stages.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        Parallel.For(0, stages.Count, new ParallelOptions { MaxDegreeOfParallelism = 3 }, i =>
             runs[i] = StagePlayer.Run(stages[i], AimSkill.Expert, StagePlayer.CurveSeed(stages[i].Index, expert, 0), frameTime: StagePlayer.CurveFrameTime));
         var failed = runs.Where(r => !r.Passed).Select(r => r.Stage + " (" + r.Score + ")").ToList();
         Assert.All(runs, r => Assert.Equal(Shipped.Get(r.Stage)!.Arrows, r.Shots.Count));
