@@ -37,19 +37,22 @@ public class ShotFeedbackTests
     }
 
     [Fact]
-    public void A_strike_throws_a_puff_at_the_aim_point_and_rocks_the_target_back_to_rest()
+    public void A_strike_throws_a_puff_at_the_aim_point_and_rocks_the_face_back_to_rest_without_moving_its_rings()
     {
         using var s = new StageHarness(StageHarness.Straight());
-        var target = s.Engine.Find("Target")!.Transform;
-        var rest = target.Rotation;
+        var disc = s.Engine.Find("Ring 5")!.FindChild("Disc")!.Transform;
+        var ring = s.Engine.Find("Ring 5")!.Transform;
+        var rest = disc.Rotation;
+        var ringPose = (ring.Position, ring.Rotation);
         s.Shoot();
         Assert.True(s.Host.StepUntil(() => s.Engine.Find("StrikePuff") != null, 300));
         Assert.True(Vector3.Distance(s.Shooter.hitPosition, s.Engine.Find("StrikePuff")!.Transform.Position) < 0.01f);
         s.Host.Step(4);
-        Assert.True(MathEx.Angle(rest, target.Rotation) > 0.3f, "the target should rock");
+        Assert.True(MathEx.Angle(rest, disc.Rotation) > 0.3f, "the face should rock");
+        Assert.Equal(ringPose, (ring.Position, ring.Rotation)); // the scoring rings stay where they are
         s.Host.StepSeconds(0.7f);
         Assert.Null(s.Engine.Find("StrikePuff"));
-        Assert.True(MathEx.Angle(rest, target.Rotation) < 1e-3f);
+        Assert.True(MathEx.Angle(rest, disc.Rotation) < 1e-3f);
     }
 
     [Theory]
