@@ -10,6 +10,7 @@ internal static class MenuBench
     public static void Run(int rounds = 7, int frames = 600) => BenchStage.InTempFolder(dir =>
     {
         var loads = new List<double>();
+        var opens = new List<double>();
         var objects = 0;
         var stats = new FrameStats();
         for (int round = 0; round < rounds; round++)
@@ -27,9 +28,20 @@ internal static class MenuBench
             while (clock.Elapsed.TotalSeconds < (round == 0 ? EngineBench.WarmUpSeconds : 0.1)) host.Step();
             if (round > 0)
                 for (int i = 0; i < frames / (rounds - 1); i++) stats.Measure(host.Step);
+            // The first page is made when it is first opened: that frame's cost.
+            var pages = host.Engine.Find("StagePages")?.GetComponent<stagePages>();
+            long p0 = Stopwatch.GetTimestamp();
+            pages?.Page(1);
+            host.Step();
+            if (round > 0 && pages != null) opens.Add((Stopwatch.GetTimestamp() - p0) * 1000.0 / Stopwatch.Frequency);
         }
         loads.Sort();
         Console.WriteLine($"menu build and first frame: median {loads[loads.Count / 2]:F1} ms (rounds {loads[0]:F1}–{loads[^1]:F1}), {objects} components  [goal: first frame ≤ 0.6 s after the window opens]");
         stats.Print("menu, engine frame while idle", "median ≤ 300 µs, 0 B/frame");
+        if (opens.Count > 0)
+        {
+            opens.Sort();
+            Console.WriteLine($"menu, first opening of a session page (made then): median {opens[opens.Count / 2]:F1} ms (rounds {opens[0]:F1}–{opens[^1]:F1})");
+        }
     });
 }

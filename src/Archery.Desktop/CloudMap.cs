@@ -11,7 +11,7 @@ namespace Archery.Desktop;
 /// </summary>
 internal static class CloudMap
 {
-    public const int Width = 1024, Height = 256;
+    public const int Width = 512, Height = 128;
     /// <summary>Elevations in radians the map spans; clouds stay well inside.</summary>
     public const float BottomElevation = -0.06f, TopElevation = 1.05f;
 

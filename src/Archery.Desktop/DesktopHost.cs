@@ -17,6 +17,8 @@ public sealed class DesktopHost
     public const double FpsWarmUpSeconds = 1.0;
 
     private readonly DesktopOptions _options;
+    private Stopwatch _windowOpen = new();
+    private double _firstFrameMs = -1;
 
     public DesktopHost(DesktopOptions options) => _options = options;
 
@@ -54,6 +56,7 @@ public sealed class DesktopHost
             return 1;
         }
         MsaaSetting.NoteRenderer(settings);
+        _windowOpen = Stopwatch.StartNew();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -131,6 +134,7 @@ public sealed class DesktopHost
             engine.EndFrame();
 
             frames++;
+            if (_firstFrameMs < 0) _firstFrameMs = _windowOpen.Elapsed.TotalMilliseconds;
             if (timedFrom < 0 && clock.Elapsed.TotalSeconds >= FpsWarmUpSeconds) { timedFrom = frames; timedStart = clock.Elapsed.TotalSeconds; }
             if (last) break;
         }
@@ -151,7 +155,7 @@ public sealed class DesktopHost
             double seconds = clock.Elapsed.TotalSeconds - timedStart;
             long counted = timedFrom < 0 ? 0 : frames - timedFrom;
             double fps = counted > 0 && seconds > 0 ? counted / seconds : 0;
-            Console.WriteLine(FormattableString.Invariant($"fps: {fps:0.0} average over {counted} frames ({frames} drawn, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()})"));
+            Console.WriteLine(FormattableString.Invariant($"fps: {fps:0.0} average over {counted} frames ({frames} drawn, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}); first frame shown {_firstFrameMs:0} ms after the window opened"));
         }
         return 0;
     }

@@ -332,8 +332,9 @@ public sealed class GameEngine : IDisposable
         if (go.IsDestroyed) return;
         // Each child unlinks itself from the end of the list as it goes.
         for (int i = go.Transform.ChildCount - 1; i >= 0; i--) RemoveNow(go.Transform.GetChild(i).GameObject);
-        foreach (var c in go.Components)
-            if (c.Awoken) Call(c, "OnDestroy", Hooks.OnDestroy);
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i].Awoken) Call(components[i], "OnDestroy", Hooks.OnDestroy);
         // Its coroutines end at the next tick, which drops those of removed objects.
         go.IsDestroyed = true;
         Physics.OnObjectRemoved(go);

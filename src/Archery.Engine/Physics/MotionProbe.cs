@@ -26,6 +26,8 @@ internal sealed class MotionProbe
     private sealed class HitOrder : IComparer<Hit>
     {
         public static readonly HitOrder Instance = new();
+        // Sorting with a comparer object makes a new delegate of its Compare on every sort; this one is made once.
+        public static readonly Comparison<Hit> Comparison = Instance.Compare;
         public int Compare(Hit x, Hit y)
         {
             int c = x.Lambda.CompareTo(y.Lambda);
@@ -134,7 +136,7 @@ internal sealed class MotionProbe
 
     private void Report()
     {
-        if (_hits.Count > 1) _hits.Sort(HitOrder.Instance);
+        if (_hits.Count > 1) _hits.Sort(HitOrder.Comparison);
         for (int i = 0; i < _hits.Count; i++)
         {
             var h = _hits[i];

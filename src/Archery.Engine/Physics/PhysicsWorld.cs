@@ -212,7 +212,7 @@ public sealed class PhysicsWorld
             pb.SweepLength = Vector3.Distance(pb.StepStartPosition, pb.IsDynamic ? pb.Jitter!.Position : pb.LastPosition);
             if (pb.TransformDriven ? pb.MovedByTransform : pb.SweepLength > pb.SweepDistance) _movers.Add(pb);
         }
-        if (_movers.Count > 1) _movers.Sort(FarthestFirst.Instance);
+        if (_movers.Count > 1) _movers.Sort(FarthestFirst.Comparison);
         foreach (var pb in _movers)
         {
             if (pb.IsDynamic) probe.Sweep(world, pb, pb.StepStartPosition, pb.Jitter!.Position, pb.Jitter.Orientation);
@@ -233,6 +233,8 @@ public sealed class PhysicsWorld
     private sealed class FarthestFirst : IComparer<PhysicsBody>
     {
         public static readonly FarthestFirst Instance = new();
+        // Sorting with a comparer object makes a new delegate of its Compare on every sort; this one is made once.
+        public static readonly Comparison<PhysicsBody> Comparison = Instance.Compare;
         public int Compare(PhysicsBody? x, PhysicsBody? y)
         {
             int c = y!.SweepLength.CompareTo(x!.SweepLength);

@@ -11,6 +11,7 @@ namespace Archery.Game;
 public sealed class PlatformDispatcher
 {
     private readonly object _gate = new();
+    private Predicate<Entry>? _isDue; // made once: a capturing lambda would be a new delegate on every pump
     private readonly List<Entry> _queue = new();
     private readonly List<Entry> _due = new();
     private Action<double>[] _tickers = Array.Empty<Action<double>>();
@@ -63,7 +64,7 @@ public sealed class PlatformDispatcher
                 for (int i = 0; i < _queue.Count; i++)
                     if (_queue[i].Due <= _now) _due.Add(_queue[i]);
                 if (_due.Count == 0) break;
-                _queue.RemoveAll(e => e.Due <= _now);
+                _queue.RemoveAll(_isDue ??= e => e.Due <= _now);
                 _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
             }
             foreach (var entry in _due) Run(entry.Action);

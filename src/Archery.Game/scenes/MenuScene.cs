@@ -10,6 +10,8 @@ public sealed class MenuBuild
     public required saveData GameData { get; init; }
     public required menuScreens Screens { get; init; }
     public required menuNotice Notice { get; init; }
+    /// <summary>The stage buttons by stage number (entry 0 unused).</summary>
+    public loadStage?[] Buttons { get; } = new loadStage?[Stages.LastStage + 1];
     /// <summary>Set once the controller exists; controls read it when they are used.</summary>
     public mainMenuManager Menu { get; set; } = null!;
 }
@@ -38,10 +40,9 @@ public static class MenuScene
 
         // The stage buttons come before the controller, so the session totals they save in the first
         // frame are already in place when the controller loads and shows them.
-        var pages = new UiCanvas[3];
-        for (int s = 1; s <= 3; s++) pages[s - 1] = MenuStagePages.Build(b, s);
-        screens.layers.AddRange(pages);
-        screens.opaqueLayers.AddRange(pages);
+        MenuStagePages.Buttons(b);
+        var pages = Kit.Obj(e, "StagePages").AddComponent<stagePages>();
+        pages.build = b;
         screens.sceneCamera = camera;
         backPanel.Add(screens.GameObject, 5, screens.Close, openWhen: () => screens.IsOpen);
 
@@ -171,7 +172,7 @@ public static class MenuScene
 
     public static readonly Vector2 CardSize = new(360, 262);
 
-    private static Cards SessionCards(GameEngine e, MenuBuild b, Transform hud, UiCanvas[] pages)
+    private static Cards SessionCards(GameEngine e, MenuBuild b, Transform hud, stagePages pages)
     {
         var points = new UiText[3];
         var unlocked = new GameObject?[3];
@@ -194,9 +195,9 @@ public static class MenuScene
             bar.cornerRadius = 5;
             MenuStagePages.Progress(b, card.GameObject, s, progressText, bar);
 
-            var page = pages[s - 1];
+            int session = s;
             var play = MenuArt.Label(Kit.Button(e, "Play", card, UiAnchor.Bottom, new Vector2(0, -20), new Vector2(CardSize.X - 48, 58), "PLAY  ▶", Kit.ButtonGreen,
-                () => b.Menu.ButtonSound(), () => b.Screens.Open(page)), 24);
+                () => b.Menu.ButtonSound(), () => b.Screens.Open(pages.Page(session))), 24);
             unlocked[s - 1] = play.GameObject;
             if (s > 1)
             {

@@ -6,6 +6,8 @@ namespace Archery.Game;
 /// <summary>
 /// The three session pages of the menu's stage list: one button per stage, locked, open or cleared
 /// with its score and medal. A stage that is not built yet shows "coming soon" where it would open.
+/// The buttons themselves are made with the menu (they set up the session totals in its first frame);
+/// a page's widgets are made when the page is first opened (<see cref="stagePages"/>).
 /// </summary>
 public static class MenuStagePages
 {
@@ -46,6 +48,25 @@ public static class MenuStagePages
         progress.bar = bar;
         progress.gameData = b.GameData;
         return progress;
+    }
+
+    /// <summary>One stage button per stage, without widgets, under "StageButtons"; kept in <see cref="MenuBuild.Buttons"/>.</summary>
+    public static void Buttons(MenuBuild b)
+    {
+        var holder = Kit.Obj(b.Engine, "StageButtons");
+        for (int session = 1; session <= 3; session++)
+        {
+            var (start, count) = Stages.Sessions[session - 1];
+            for (int k = 0; k < count; k++)
+            {
+                int stage = start + k + 1;
+                var button = Kit.Obj(b.Engine, "StageButton" + stage, holder.Transform).AddComponent<loadStage>();
+                button.sceneNo = stage;
+                button.sessionNo = session;
+                button.sessionStartScene = start;
+                b.Buttons[stage] = button;
+            }
+        }
     }
 
     /// <summary>Builds the page of one session (1–3) as its own layer and returns its canvas.</summary>
@@ -118,8 +139,7 @@ public static class MenuStagePages
         MenuArt.Padlock(e, "Padlock", locked.Transform, UiAnchor.Centre, new Vector2(0, -10), 30, MenuArt.LockedText);
         var lockNumber = Kit.Text(e, "LockNumber", locked.Transform, UiAnchor.Bottom, new Vector2(0, -6), new Vector2(ButtonSize.X, 28), "", 20, MenuArt.LockedText, bold: true, shadow: false, pivot: UiAnchor.Bottom);
 
-        var button = root.AddComponent<loadStage>();
-        button.sceneNo = stage;
+        var button = b.Buttons[stage]!;
         button.unlockObj = open.GameObject;
         button.lockObj = locked.GameObject;
         button.medalObj = medals;
@@ -127,8 +147,7 @@ public static class MenuStagePages
         button.PointText = pointText;
         button.unlockLevelText = number;
         button.lockLevelText = lockNumber;
-        button.sessionNo = session;
-        button.sessionStartScene = sessionStart;
+        button.Show();
     }
 
     /// <summary>A built stage opens through the loading screen; one still being made says so.</summary>

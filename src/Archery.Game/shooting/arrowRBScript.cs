@@ -185,8 +185,9 @@ public class arrowRBScript : Component
     {
         // The body stops touching at once: until the removal at the end of the frame a further
         // physics step would otherwise shove whatever the arrow is lodged in.
-        foreach (var col in GameObject.Components)
-            if (col is Collider collider) collider.Enabled = false;
+        var components = GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider collider) collider.Enabled = false;
         Destroy(GameObject);
     }
 }

@@ -6,7 +6,8 @@ namespace Archery.Game;
 /// <summary>
 /// One stage button of the menu's stage list. At set-up it reads the furthest cleared stage and shows
 /// the button locked, open (the next stage to play) or cleared with its saved score and medal; a
-/// cleared stage reports its score to its session's total. The button's control itself is bound by
+/// cleared stage reports its score to its session's total. The button is set up with the menu, its
+/// widgets when its session's page is first opened (<see cref="Show"/>). The button's control itself is bound by
 /// the menu scene to the menu's <c>sceneLoad</c>.
 /// </summary>
 public class loadStage : Component
@@ -35,35 +36,39 @@ public class loadStage : Component
         theGameData = Find("gameData")?.GetComponent<saveData>();
         theMainMenu = Find("MainMenuManger")?.GetComponent<mainMenuManager>();
         theGameData?.loadScene();
+        UnloackSceneNo = Prefs.GetInt(PrefKeys.SaveScene);
+
+        if (sceneNo > UnloackSceneNo + 1) State = StageButtonState.Locked;
+        else if (sceneNo == UnloackSceneNo + 1) State = StageButtonState.Open;
+        else
+        {
+            State = StageButtonState.Cleared;
+            theGameData?.loadGameData(sceneNo);
+            SceneScore = Prefs.GetInt(PrefKeys.ScoreScene(sceneNo));
+            SceneMedal = Prefs.GetInt(PrefKeys.MedalScene(sceneNo));
+            theMainMenu?.addStagePoint(SceneScore, sessionNo);
+        }
+        _setUp = true;
+        Show();
+    }
+
+    private bool _setUp;
+
+    /// <summary>
+    /// Puts the look chosen at set-up on the button's widgets. The menu builds a session's page when
+    /// it is first opened and then calls this, so a page built after set-up shows the same.
+    /// </summary>
+    public void Show()
+    {
+        if (!_setUp) return;
         var number = (sceneNo - sessionStartScene).ToString(CultureInfo.InvariantCulture);
         if (unlockLevelText != null) unlockLevelText.text = number;
         if (lockLevelText != null) lockLevelText.text = number;
-        UnloackSceneNo = Prefs.GetInt(PrefKeys.SaveScene);
-
-        if (sceneNo > UnloackSceneNo + 1)
-        {
-            unlockObj?.SetActive(false);
-            lockObj?.SetActive(true);
-            State = StageButtonState.Locked;
-            return;
-        }
-        if (sceneNo == UnloackSceneNo + 1)
-        {
-            unlockObj?.SetActive(true);
-            lockObj?.SetActive(false);
-            State = StageButtonState.Open;
-            return;
-        }
-
-        unlockObj?.SetActive(true);
-        lockObj?.SetActive(false);
-        State = StageButtonState.Cleared;
-        theGameData?.loadGameData(sceneNo);
-        SceneScore = Prefs.GetInt(PrefKeys.ScoreScene(sceneNo));
-        SceneMedal = Prefs.GetInt(PrefKeys.MedalScene(sceneNo));
+        unlockObj?.SetActive(State != StageButtonState.Locked);
+        lockObj?.SetActive(State == StageButtonState.Locked);
+        if (State != StageButtonState.Cleared) return;
         pointWrapper?.SetActive(true);
         if (PointText != null) PointText.text = SceneScore.ToString(CultureInfo.InvariantCulture);
-        theMainMenu?.addStagePoint(SceneScore, sessionNo);
         if (SceneMedal is >= 1 and <= 3) medalObj[SceneMedal - 1]?.SetActive(true);
     }
 }

@@ -58,8 +58,21 @@ internal sealed class MenuHarness : GameRig
     public GameObject Obj(string path)
     {
         var parts = path.Split('/', 2);
+        EnsurePage(parts[0]);
         var root = Engine.FindIncludingInactive(parts[0]) ?? throw new Xunit.Sdk.XunitException("no object " + parts[0]);
         return parts.Length == 1 ? root : root.FindChild(parts[1]) ?? throw new Xunit.Sdk.XunitException("no object " + path);
+    }
+
+    /// <summary>
+    /// A session's page is made when it is first opened; to look at a stage button's widgets the way
+    /// they will show, ask the menu for the page (still down) as its Play button does.
+    /// </summary>
+    private void EnsurePage(string name)
+    {
+        int session = 0;
+        if (name.StartsWith("StagePage", StringComparison.Ordinal) && int.TryParse(name.AsSpan(9), out int p)) session = p;
+        else if (name.StartsWith("Stage", StringComparison.Ordinal) && int.TryParse(name.AsSpan(5), out int s) && Stages.IsStage(s)) session = Stages.Session(s);
+        if (session is >= 1 and <= 3) Engine.FindIncludingInactive("StagePages")?.GetComponent<stagePages>()?.Page(session);
     }
 
     /// <summary>Drawn now: shown, on a layer that is up, with a graphic that is not transparent.</summary>

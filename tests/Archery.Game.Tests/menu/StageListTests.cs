@@ -97,6 +97,38 @@ public class StageListTests
     }
 
     [Fact]
+    public void A_page_is_made_when_first_opened_and_kept_while_the_totals_are_right_from_the_first_frame()
+    {
+        using var m = new MenuHarness(seed: h =>
+        {
+            h.SeedFurthest(3);
+            h.SeedStage(1, 50, 1);
+            h.SeedStage(2, 40, 0);
+            h.SeedStage(3, 30, 2);
+        });
+        // No page yet, but the buttons have set up the totals.
+        Assert.Null(m.Engine.FindIncludingInactive("StagePage1"));
+        Assert.Equal("120", m.Text("Session1/pointSession1"));
+        Assert.Equal("120", m.Text("TotalBox/TotalPointText"));
+
+        m.OpenSession(1);
+        var page = m.Engine.FindIncludingInactive("StagePage1");
+        Assert.NotNull(page);
+        Assert.Equal("cleared", m.StageLook(3));
+        Assert.Equal("Silver", m.StageMedal(3));
+        Assert.Equal("open", m.StageLook(4));
+        Assert.True(m.Visible("Stage4/Unlock/PlayStrip/PlayLabel"));
+        Assert.Null(m.Engine.FindIncludingInactive("StagePage2"));
+
+        m.Click("StagePage1/Back");
+        m.OpenSession(1);
+        Assert.Same(page, m.Engine.FindIncludingInactive("StagePage1"));
+        // Made once, counted once: the total is what it was.
+        Assert.Equal(120, m.ReadSave(SaveFiles.Session(1)).sessionPoint);
+        Assert.Equal("3 / 40 cleared", m.Text("StagePage1/Progress"));
+    }
+
+    [Fact]
     public void A_session_total_never_goes_down_when_a_replay_lowers_a_score()
     {
         using var m = new MenuHarness(seed: h =>
