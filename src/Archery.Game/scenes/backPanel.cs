@@ -29,7 +29,10 @@ public class backPanel : Component
         p.onBack = onBack;
         p.holdsAdverts = holdsAdverts;
         p.openWhen = openWhen;
-        Listed(root.Engine).Add(p);
+        var list = Listed(root.Engine);
+        // The panels of scenes left behind go as the next scene lists its own, so none is kept alive.
+        list.RemoveAll(static q => q.GameObject.IsDestroyed);
+        list.Add(p);
         return p;
     }
 
@@ -51,6 +54,9 @@ public class backPanel : Component
             if (p.holdsAdverts) return true;
         return false;
     }
+
+    /// <summary>Panels listed now, those of scenes left behind included until the next scene lists its own.</summary>
+    public static int ListedCount(GameEngine e) => Listed(e).Count;
 
     private static List<backPanel> Open(GameEngine e)
     {

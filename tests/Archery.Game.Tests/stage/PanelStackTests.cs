@@ -51,6 +51,19 @@ public class PanelStackTests
     }
 
     [Fact]
+    public void The_panels_of_scenes_left_behind_are_not_kept()
+    {
+        using var s = new StageHarness(StageHarness.Straight());
+        int one = backPanel.ListedCount(s.Engine);
+        for (int i = 0; i < 5; i++)
+        {
+            s.Manager.restartGame();
+            s.Host.Step(2);
+        }
+        Assert.Equal(one, backPanel.ListedCount(s.Engine));
+    }
+
+    [Fact]
     public void The_full_screen_advert_waits_behind_the_offer_and_the_result_and_shows_once_the_player_moves_on()
     {
         using var s = new StageHarness(StageHarness.Straight(arrows: 1, bronze: 20, silver: 30, gold: 40), seed: r =>
