@@ -66,7 +66,7 @@ public sealed class InMemoryMatchmaker : IMatchmaker, ISeatAuthority
                 byte[][] tickets = [Secrets.NewTicket(), Secrets.NewTicket()];
                 var seating = new RoomSeating(id,
                     [first.Request.PlayerId, request.PlayerId],
-                    [first.Request.DisplayName, request.DisplayName]);
+                    RoomSeating.DistinctNames(first.Request.DisplayName, request.DisplayName));
                 Sweep();
                 _rooms[id] = new PendingRoom(seating, tickets, Stopwatch.GetTimestamp());
                 match = (first, mine, id, tickets);

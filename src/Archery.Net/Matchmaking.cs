@@ -9,7 +9,17 @@ public sealed record MatchRequest(string PlayerId, string DisplayName, uint Vari
 public sealed record SeatOffer(Guid RoomId, byte[] Ticket, string? Host, int Port);
 
 /// <summary>Who sits in a room, in seat order (the longest-waiting player first).</summary>
-public sealed record RoomSeating(Guid RoomId, string[] PlayerIds, string[] Names);
+public sealed record RoomSeating(Guid RoomId, string[] PlayerIds, string[] Names)
+{
+    /// <summary>The two players' names as the room shows them: two players of the same name become "Archer" and "Archer 2".</summary>
+    public static string[] DistinctNames(string first, string second)
+    {
+        first = string.IsNullOrWhiteSpace(first) ? "Archer" : first.Trim();
+        second = string.IsNullOrWhiteSpace(second) ? "Archer" : second.Trim();
+        if (string.Equals(first, second, StringComparison.OrdinalIgnoreCase)) second += " 2";
+        return [first, second];
+    }
+}
 
 /// <summary>The seat a ticket opened: the room's seating and the seat's index in it.</summary>
 public sealed record SeatGrant(RoomSeating Room, int Seat);

@@ -60,7 +60,7 @@ public sealed class RoomClient : IDisposable
     /// Milliseconds between the connection's own ticks (acknowledgements, resends, pings); every send
     /// also wakes it at once. Many clients in one process (a load test) run with a longer tick.
     /// </summary>
-    public int UpdateTimeMs { get; init; } = 5;
+    public int UpdateTimeMs { get; init; } = 1;
 
     /// <summary>Silence after which the server (or the room's host) counts as gone.</summary>
     public int DisconnectTimeoutMs { get; init; } = 1500;

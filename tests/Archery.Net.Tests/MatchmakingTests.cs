@@ -74,6 +74,16 @@ public class MatchmakingTests
     }
 
     [Fact]
+    public void Two_players_of_the_same_name_are_told_apart_in_the_room()
+    {
+        using var rig = new NetRig();
+        var (a, ea) = rig.Queue("Archer");
+        var (b, eb) = rig.Queue("archer");
+        Assert.True(Wait.Until(() => ea.Ready && eb.Ready));
+        Assert.Equal(["Archer", "archer 2"], b.Members.Select(m => m.Name));
+    }
+
+    [Fact]
     public void Rooms_larger_than_two_are_refused_with_a_reason()
     {
         using var rig = new NetRig();

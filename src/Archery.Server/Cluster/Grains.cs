@@ -38,7 +38,7 @@ public sealed class MatchmakerGrain(ILogger<MatchmakerGrain> log) : Grain, IMatc
         string[] ids = [first.PlayerId, ticket.PlayerId];
         try
         {
-            await GrainFactory.GetGrain<IRoomGrain>(roomId).Open(ids, [first.Name, ticket.Name], tickets);
+            await GrainFactory.GetGrain<IRoomGrain>(roomId).Open(ids, RoomSeating.DistinctNames(first.Name, ticket.Name), tickets);
             var directory = GrainFactory.GetGrain<INodeDirectoryGrain>(0);
             // The room lives on the node of the longest-waiting player.
             var host = await directory.Find(first.NodeId) ?? throw new InvalidOperationException("node " + first.NodeId + " is not registered");
