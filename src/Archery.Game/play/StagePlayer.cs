@@ -89,6 +89,8 @@ public sealed class StagePlayer
     /// <summary>One draw, aimed and let go; true when it loosed an arrow.</summary>
     private bool Shoot(archeryCont bow, raycastShoot shooter, long end)
     {
+        // The can manager puts up the next set in the frame after it hands the bow back: look first.
+        if (_def.Kind == "can") _host.Step(2);
         var eye = shooter.Transform.Position;
         var target = Engine.FindObjectOfType<moveArchery>()?.GameObject;
         var plan = PlanPoint();

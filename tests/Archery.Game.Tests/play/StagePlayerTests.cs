@@ -24,6 +24,17 @@ public class StagePlayerTests
     }
 
     [Fact]
+    public void On_a_can_stage_every_arrow_is_aimed_at_the_set_then_standing()
+    {
+        // Towers, a pyramid, then a raised board: each arrow faces a set of its own.
+        var def = Table(18);
+        var run = StagePlayer.Run(def, AimSkill.Exact(0f), seed: 5);
+        Assert.Equal(3, run.Shots.Count);
+        Assert.All(run.Struck, tag => Assert.Equal(canManager.CanTag, tag));
+        Assert.All(run.Shots, cans => Assert.True(cans > 0, "an arrow on the cans knocked none down"));
+    }
+
+    [Fact]
     public void At_a_large_error_arrows_miss_and_the_stage_fails()
     {
         var def = Table(40);
