@@ -18,11 +18,12 @@ public static class StageHud
         Kit.Text(e, "StageLabel", info, UiAnchor.TopLeft, new Vector2(16, 10), new Vector2(90, 34), "STAGE", 20, Kit.TextDim, UiHorizontalAlign.Left, bold: true);
         Kit.Text(e, "LevelText", info, UiAnchor.TopLeft, new Vector2(104, 6), new Vector2(80, 40), "", 32, Kit.Accent, UiHorizontalAlign.Left, bold: true);
         gm.targetRangText = Kit.Text(e, "Distance", info, UiAnchor.TopRight, new Vector2(-14, 10), new Vector2(80, 34), "", 22, Kit.TextLight, UiHorizontalAlign.Right, bold: true);
-        // This stage's record first, then the best score of any stage, each named for what it is.
-        Kit.Text(e, "StageBestLabel", info, UiAnchor.TopLeft, new Vector2(16, 50), new Vector2(150, 30), "This stage best", 18, Kit.TextDim, UiHorizontalAlign.Left);
-        gm.StageBestScore = Kit.Text(e, "StageBestScore", info, UiAnchor.TopRight, new Vector2(-14, 50), new Vector2(80, 30), "", 20, Kit.TextLight, UiHorizontalAlign.Right, bold: true);
-        Kit.Text(e, "BestLabel", info, UiAnchor.TopLeft, new Vector2(16, 82), new Vector2(150, 30), "Best of any stage", 18, Kit.TextDim, UiHorizontalAlign.Left);
-        gm.BestScore = Kit.Text(e, "BestScore", info, UiAnchor.TopRight, new Vector2(-14, 82), new Vector2(80, 30), "", 20, Kit.TextLight, UiHorizontalAlign.Right, bold: true);
+        // This stage's record (its last cleared score, as the stage list shows it), then the best
+        // score of any stage, each named for what it is.
+        Kit.Text(e, "StageBestLabel", info, UiAnchor.TopLeft, new Vector2(16, 50), new Vector2(176, 30), "This stage's record", 18, Kit.TextDim, UiHorizontalAlign.Left);
+        gm.StageBestScore = Kit.Text(e, "StageBestScore", info, UiAnchor.TopRight, new Vector2(-14, 50), new Vector2(56, 30), "", 20, Kit.TextLight, UiHorizontalAlign.Right, bold: true);
+        Kit.Text(e, "BestLabel", info, UiAnchor.TopLeft, new Vector2(16, 82), new Vector2(176, 30), "Best of any stage", 18, Kit.TextDim, UiHorizontalAlign.Left);
+        gm.BestScore = Kit.Text(e, "BestScore", info, UiAnchor.TopRight, new Vector2(-14, 82), new Vector2(56, 30), "", 20, Kit.TextLight, UiHorizontalAlign.Right, bold: true);
 
         // ---- top centre: five shot slots and the score ----
         var slots = new UiText[5];

@@ -104,7 +104,7 @@ public class ResultTests
             r.WriteSave(SaveFiles.Stage(2), new PlayerData { scoreRat = 37, medalRat = 3 });
             r.WriteSave(SaveFiles.Stage(1), new PlayerData { scoreRat = 88, medalRat = 1 });
         });
-        Assert.Equal("This stage best", s.Text("StageBestLabel"));
+        Assert.Equal("This stage's record", s.Text("StageBestLabel"));
         Assert.Equal("37", s.Text("StageBestScore"));
         Assert.Equal("Best of any stage", s.Text("BestLabel"));
         Assert.Equal("88", s.Text("BestScore"));
