@@ -105,13 +105,31 @@ internal static class CanStageBench
     private static void WholeStage(int rounds, string dir)
     {
         var stats = new FrameStats();
+        var slowest = new List<(double Ms, string What)>();
         for (int round = 0; round < rounds; round++)
         {
             using var host = BenchStage.Open(dir, Def(3), seed: round + 1);
             host.Step(119);
             // The first round warms the code up and is not measured.
-            ScriptedPlay.ShootUntilOver(host, round == 0 ? null : stats);
+            var e = host.Engine;
+            var manager = e.Find("canManager")!.GetComponent<canManager>()!;
+            FrameStats? measured = round == 0 ? null : stats;
+            Action step = () =>
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                int gcs = GC.CollectionCount(0);
+                bool view = manager.ViewOpen, arrow = e.FindWithTag("arrow") != null;
+                host.Step();
+                double ms = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+                if (measured != null && ms > 1.5)
+                    slowest.Add((ms, What(view, arrow) + " → " + What(manager.ViewOpen, e.FindWithTag("arrow") != null) + (GC.CollectionCount(0) > gcs ? ", garbage collected" : "")));
+            };
+            ScriptedPlay.ShootUntilOver(host, measured, step);
         }
-        stats.Print($"can stage, three scripted shots (flight, chase view, push, launched arrow, can view, next set; slowest frame {stats.Percentile(100) / 1000:F1} ms)", "median ≤ 1 ms, p99 ≤ 3 ms");
+        stats.Print($"can stage, three scripted shots (flight, chase view, push, launched arrow, can view, next set; slowest frame {stats.Percentile(100) / 1000:F1} ms)", "median ≤ 1 ms, p99 ≤ 3 ms, no frame above 4 ms");
+        foreach (var (ms, what) in slowest.OrderByDescending(x => x.Ms).Take(5)) Console.WriteLine($"  {ms:F1} ms: {what}");
     }
+
+    /// <summary>What the stage is doing, in a few words, for the slowest frames.</summary>
+    private static string What(bool view, bool arrow) => (view ? "can view" : "aim") + (arrow ? ", arrow flying" : "");
 }

@@ -10,11 +10,11 @@ internal static class ScriptedPlay
     private static readonly Vector2 Field = new(640, 420);
 
     /// <param name="stats">Where every frame is measured; null for a warm-up round, which measures nothing.</param>
-    public static void ShootUntilOver(HeadlessHost host, FrameStats? stats)
+    public static void ShootUntilOver(HeadlessHost host, FrameStats? stats, Action? frame = null)
     {
         var shooter = host.Engine.Find("Main Camera")!.GetComponent<raycastShoot>()!;
         var gm = host.Engine.Find("gameManager")!.GetComponent<gamemanager>()!;
-        Action step = host.Step;
+        Action step = frame ?? host.Step;
         int guard = 0;
         while (!gm.gameOver && guard++ < 20000)
         {

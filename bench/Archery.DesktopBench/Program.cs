@@ -10,8 +10,8 @@ using Raylib_cs;
 // machine disturbs every variant alike:
 //  - stage 1 and a can stage, this build against an older build of the program (--old DIR, the
 //    folder holding that build's Archery.Desktop.dll), as a ratio per round;
-//  - stage 1 against a bare raylib loop in which the program's own renderer draws the same stage's
-//    meshes and views, with none of the engine or the interface around it.
+//  - stage 1 against a bare raylib loop in which the program's own renderer and painter draw the same
+//    picture (the stage's meshes, views and interface) with no engine frame around it.
 // Each figure is the median of the rounds with its spread (lowest–highest); a goal is only called met
 // when the spread does not reach across it.
 // Run under a display, for example:
@@ -113,9 +113,9 @@ static double RunChild(string dll, params string[] args)
 }
 
 /// <summary>
-/// Stage 1 drawn by the desktop renderer from a snapshot — its meshes, views and look taken once from
-/// the stage built without a window, as the program collects them — in a plain raylib loop: no engine
-/// frame, no interface. The window is opened with the program's own flags and edge smoothing choice.
+/// Stage 1 drawn by the desktop renderer and interface painter from a snapshot — its meshes, views,
+/// look and widgets taken from the stage built without a window, as the program collects them — in a
+/// plain raylib loop: the same picture with no engine frame. The window is opened with the program's own flags and edge smoothing choice.
 /// </summary>
 internal static class BareLoop
 {
@@ -132,22 +132,21 @@ internal static class BareLoop
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
 
         var renderer = new SceneRenderer(Path.Combine(AppContext.BaseDirectory, "shaders"));
+        var painter = new RaylibUiPainter(Path.Combine(AppContext.BaseDirectory, "fonts"));
         var list = new DrawList();
         var views = new List<SceneView>();
-        SceneLook look;
-        using (var host = new HeadlessHost(new EngineOptions { DataDir = dataDir }) { ScreenWidth = w, ScreenHeight = h })
-        {
-            GameScenes.Register(host.Engine, StageTable.LoadDefault());
-            host.Engine.Scenes.LoadNow(1);
-            host.Step(240); // past the opening ride: the view a player aims in
-
-            var queue = new RenderQueue();
-            queue.Collect(host.Engine);
-            list.Fill(queue);
-            look = SceneLook.From(queue.Settings, queue.Sun);
-            for (int i = SceneRenderer.FirstSeen(queue.Cameras); i < queue.Cameras.Count; i++)
-                if (SceneView.TryFrom(queue.Cameras[i], w, h, rw / (float)w, rh / (float)h, out var view)) views.Add(view);
-        }
+        // The stage is kept as it stood after the opening ride: its interface is drawn each frame as
+        // the program draws it, but the engine takes no frame.
+        using var host = new HeadlessHost(new EngineOptions { DataDir = dataDir }) { ScreenWidth = w, ScreenHeight = h };
+        GameScenes.Register(host.Engine, StageTable.LoadDefault());
+        host.Engine.Scenes.LoadNow(1);
+        host.Step(240); // past the opening ride: the view a player aims in
+        var queue = new RenderQueue();
+        queue.Collect(host.Engine);
+        list.Fill(queue);
+        var look = SceneLook.From(queue.Settings, queue.Sun);
+        for (int i = SceneRenderer.FirstSeen(queue.Cameras); i < queue.Cameras.Count; i++)
+            if (SceneView.TryFrom(queue.Cameras[i], w, h, rw / (float)w, rh / (float)h, out var view)) views.Add(view);
 
         renderer.Prepare(list);
         // Warmed up by time, as the program's own report is.
@@ -160,11 +159,14 @@ internal static class BareLoop
             renderer.BeginScene(look);
             foreach (var view in views) renderer.DrawView(view, look, list);
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            host.Engine.Ui.Draw(painter, w, h);
+            painter.EndFrame();
             Raylib.EndDrawing();
             if (from >= 0) counted++;
             else if (clock.Elapsed.TotalSeconds >= DesktopHost.FpsWarmUpSeconds) from = clock.Elapsed.TotalSeconds;
         }
         double fps = counted / Math.Max(1e-9, clock.Elapsed.TotalSeconds - from);
+        painter.Dispose();
         renderer.Dispose(); // while the window, and so the GL context, is still open
         Raylib.CloseWindow();
         return fps;
