@@ -95,5 +95,9 @@ public class KeyboardPlayTests
         Assert.True(s.Host.StepUntil(() => s.Manager.gameOver, 900));
         Assert.True(s.Manager.CurrentScore >= 10, "three keyboard shots onto the face, not " + s.Manager.CurrentScore);
         Assert.True(s.Host.StepUntil(() => s.Shown("ResultPanel"), 300));
+
+        // Enter on the result presses Next when there is one; this table has no next stage, so Retry.
+        s.Host.TapKey("return");
+        Assert.True(s.Host.StepUntil(() => !s.Shown("ResultPanel") && s.Engine.Find("gameManager") != null && s.Manager.currentArrow == 3 && s.Manager.CurrentScore == 0, 300));
     }
 }
