@@ -98,6 +98,22 @@ public class ClusterTests(TwoSilos silos) : IClassFixture<TwoSilos>
     }
 
     [Fact]
+    public async Task A_waiting_player_of_a_lost_node_does_not_block_the_queue()
+    {
+        using var one = new Node(silos.Cluster.Client);
+        uint variant = (uint)Random.Shared.Next(1000, 1_000_000);
+        // Queued from a node that has since gone (the directory does not know it).
+        await silos.Cluster.Client.GetGrain<IMatchmakerGrain>(variant).Enqueue(new ClusterTicket("ghost", "Ghost", "lost-node"));
+        var (a, ea) = Queue(one, "A", variant);
+        var (b, eb) = Queue(one, "B", variant);
+        using (a) using (b)
+        {
+            Assert.True(Wait.Until(() => ea.Ready && eb.Ready), string.Join("; ", ea.Events.Concat(eb.Events)));
+            Assert.Equal(["A", "B"], a.Members.Select(m => m.Name));
+        }
+    }
+
+    [Fact]
     public async Task Room_records_open_each_seat_once_and_refuse_forged_tickets()
     {
         var room = silos.Cluster.Client.GetGrain<IRoomGrain>(Guid.NewGuid());

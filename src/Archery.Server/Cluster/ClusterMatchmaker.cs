@@ -47,7 +47,7 @@ public sealed class ClusterMatchmaker : IMatchmaker, ISeatAuthority, INodeObserv
         _me = new NodeInfo(_nodeId, publicHost, [.. relay.Ports], observer);
         await Retry(() => _grains.GetGrain<INodeDirectoryGrain>(0).Register(_me), "register this node", TimeSpan.FromSeconds(30));
         // A directory or matchmaker that moved to another node has forgotten us: say it again.
-        _refresh = new Timer(_ => _ = Refresh(), null, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
+        _refresh = new Timer(_ => _ = Refresh(), null, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(2));
     }
 
     private async Task Refresh()
@@ -56,8 +56,12 @@ public sealed class ClusterMatchmaker : IMatchmaker, ISeatAuthority, INodeObserv
         try
         {
             await _grains.GetGrain<INodeDirectoryGrain>(0).Register(_me);
+        }
+        catch (Exception e) { _log.LogDebug("cluster: refresh failed: {Error}", e.Message); return; }
+        try
+        {
             foreach (var w in _waiting.Values)
-                if (Stopwatch.GetElapsedTime(w.Since) > TimeSpan.FromSeconds(10))
+                if (Stopwatch.GetElapsedTime(w.Since) > TimeSpan.FromSeconds(3))
                     await _grains.GetGrain<IMatchmakerGrain>(w.Request.Variant).Enqueue(Ticket(w.Request));
         }
         catch (Exception e) { _log.LogDebug("cluster: refresh failed: {Error}", e.Message); }

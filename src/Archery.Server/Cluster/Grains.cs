@@ -25,35 +25,45 @@ public sealed class MatchmakerGrain(ILogger<MatchmakerGrain> log) : Grain, IMatc
 
     public async Task Enqueue(ClusterTicket ticket)
     {
-        int mine = _queue.FindIndex(t => t.PlayerId == ticket.PlayerId);
-        if (mine >= 0) return;
         if (_matched.TryGetValue(ticket.PlayerId, out var when) && DateTime.UtcNow - when < TimeSpan.FromMinutes(1)) return;
         if (_matched.Count > 10_000)
             foreach (var old in _matched.Where(kv => DateTime.UtcNow - kv.Value > TimeSpan.FromMinutes(1)).Select(kv => kv.Key).ToList()) _matched.Remove(old);
-        if (_queue.Count == 0) { _queue.Add(ticket); return; }
-        var first = _queue[0];
-        _queue.RemoveAt(0);
+        if (!_queue.Exists(t => t.PlayerId == ticket.PlayerId)) _queue.Add(ticket);
+        // Pairs whoever waits, in arrival order; a reminder from a node retries a pair that failed.
+        while (_queue.Count >= 2) await Pair(_queue[0], _queue[1]);
+    }
+
+    private async Task Pair(ClusterTicket first, ClusterTicket second)
+    {
         var roomId = Secrets.NewRoomId();
         byte[][] tickets = [Secrets.NewTicket(), Secrets.NewTicket()];
-        string[] ids = [first.PlayerId, ticket.PlayerId];
         try
         {
-            await GrainFactory.GetGrain<IRoomGrain>(roomId).Open(ids, RoomSeating.DistinctNames(first.Name, ticket.Name), tickets);
+            await GrainFactory.GetGrain<IRoomGrain>(roomId).Open([first.PlayerId, second.PlayerId], RoomSeating.DistinctNames(first.Name, second.Name), tickets);
             var directory = GrainFactory.GetGrain<INodeDirectoryGrain>(0);
             // The room lives on the node of the longest-waiting player.
-            var host = await directory.Find(first.NodeId) ?? throw new InvalidOperationException("node " + first.NodeId + " is not registered");
-            var other = first.NodeId == ticket.NodeId ? host : await directory.Find(ticket.NodeId) ?? throw new InvalidOperationException("node " + ticket.NodeId + " is not registered");
+            var host = await directory.Find(first.NodeId);
+            var other = first.NodeId == second.NodeId ? host : await directory.Find(second.NodeId);
+            if (host == null || other == null)
+            {
+                // A node the directory does not know is gone (a live one registers again within
+                // seconds and its reminders bring its players back): its players leave the queue.
+                if (host == null) _queue.Remove(first);
+                if (other == null) _queue.Remove(second);
+                log.LogInformation("matchmaker: dropped the queue entries of a node that is gone");
+                return;
+            }
             int port = host.Ports[(int)((uint)roomId.GetHashCode() % (uint)host.Ports.Length)];
-            _matched[first.PlayerId] = _matched[ticket.PlayerId] = DateTime.UtcNow;
+            _queue.Remove(first);
+            _queue.Remove(second);
+            _matched[first.PlayerId] = _matched[second.PlayerId] = DateTime.UtcNow;
             _ = host.Observer.Matched(first.PlayerId, new ClusterSeatOffer(roomId, tickets[0], host.Host, port));
-            _ = other.Observer.Matched(ticket.PlayerId, new ClusterSeatOffer(roomId, tickets[1], host.Host, port));
+            _ = other.Observer.Matched(second.PlayerId, new ClusterSeatOffer(roomId, tickets[1], host.Host, port));
         }
         catch (Exception e)
         {
-            // Both stay in the queue, in their order; their nodes ask again.
+            // Both stay in the queue in their order; their nodes' reminders try again.
             log.LogWarning("matchmaker: a match could not be made: {Error}", e.Message);
-            _queue.Insert(0, first);
-            _queue.Add(ticket);
             throw;
         }
     }
