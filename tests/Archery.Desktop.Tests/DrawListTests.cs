@@ -114,3 +114,33 @@ public class SceneryBatchTests
         Assert.Equal(n * sphere.VertexCount, chunks.Sum(c => c.Positions.Count));
     }
 }
+
+public class HiddenViewTests
+{
+    private static Camera Cam(GameEngine e, string name, float depth, ViewportRect rect, CameraClearFlags clear = CameraClearFlags.Skybox)
+    {
+        var c = new GameObject(e, name).AddComponent<Camera>();
+        c.depth = depth;
+        c.rect = rect;
+        c.clearFlags = clear;
+        return c;
+    }
+
+    [Fact]
+    public void Views_under_a_later_full_screen_view_that_clears_are_not_drawn_but_corner_and_depth_only_views_hide_nothing()
+    {
+        using var host = new HeadlessHost();
+        GameEngine e = null!;
+        host.Engine.Scenes.Register(1, "views", x => e = x);
+        host.Engine.Scenes.LoadNow(1);
+        var corner = new ViewportRect(0, 0, 0.25f, 0.25f);
+        var aim = Cam(e, "aim", 0, ViewportRect.Full);
+        Assert.Equal(0, SceneRenderer.FirstSeen(new[] { aim }));
+        var ride = Cam(e, "ride", 2, ViewportRect.Full);
+        var pip = Cam(e, "pip", 5, corner);
+        Assert.Equal(1, SceneRenderer.FirstSeen(new[] { aim, ride, pip }));
+        var overlay = Cam(e, "overlay", 6, ViewportRect.Full, CameraClearFlags.DepthOnly);
+        Assert.Equal(1, SceneRenderer.FirstSeen(new[] { aim, ride, pip, overlay }));
+        Assert.Equal(0, SceneRenderer.FirstSeen(new[] { aim, pip, overlay }));
+    }
+}
