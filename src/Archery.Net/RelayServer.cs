@@ -34,6 +34,7 @@ public sealed class RelayServer : IMatchSink, IDisposable
     {
         _options = options;
         _log = log ?? (_ => { });
+        QuietNetLog.Install(log);
         _sockets = new NetManager[Math.Clamp(options.Sockets, 1, 64)];
         for (int i = 0; i < _sockets.Length; i++) _sockets[i] = MakeSocket(i);
         LocalMatchmaker = new InMemoryMatchmaker(this);

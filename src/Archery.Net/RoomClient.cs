@@ -69,6 +69,7 @@ public sealed class RoomClient : IDisposable
     {
         _events = events;
         _log = log ?? (_ => { });
+        QuietNetLog.Install();
     }
 
     /// <summary>The id the server gave this connection (the participant id in its rooms), or null before it answered.</summary>

@@ -36,6 +36,16 @@ public class ServerProcessTests
         Assert.Equal(PlayerPicture.Png(a.PlayerId!), png);
         Assert.Equal(System.Net.HttpStatusCode.NotFound, http.GetAsync("/picture/a%20b.png").Result.StatusCode);
 
+        // Junk at the port is not the operator's business: standard output keeps its one line.
+        using (var udp = new System.Net.Sockets.UdpClient())
+        {
+            var rnd = new Random(1);
+            var junk = new byte[40];
+            for (int i = 0; i < 2000; i++) { rnd.NextBytes(junk); udp.Send(junk, rnd.Next(1, 40), "127.0.0.1", server.Port); }
+        }
+        Thread.Sleep(200);
+        lock (server.Output) Assert.Single(server.Output);
+
         server.Terminate();
         Assert.True(Wait.Until(() => ea.Saw("left " + b.PlayerId) && eb.Saw("left " + a.PlayerId), 5));
         Assert.True(server.Process.WaitForExit(10_000));
