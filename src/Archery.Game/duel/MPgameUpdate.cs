@@ -47,6 +47,7 @@ public class MPgameUpdate : Component, MPUpdateListener
     public ProfilePicture.Outcome? PictureOutcome { get; private set; }
 
     private MPgamemanager? _manager;
+    private int _opponentShots;
     // Texts of the turn lines for the values last shown, so an unchanged frame makes no new text.
     private float _permShown = float.NaN;
     private string _permText = "";
@@ -126,6 +127,7 @@ public class MPgameUpdate : Component, MPUpdateListener
         else if (turnSet == 0f)
         {
             theOpponent?.GameObject.SetActive(true);
+            if (archeryWrapper != null && archeryWrapper.ActiveSelf) LowerBow();
             archeryWrapper?.SetActive(false);
             OpponentTurn?.SetActive(!duelEnded);
             yourTurn?.SetActive(false);
@@ -163,6 +165,31 @@ public class MPgameUpdate : Component, MPUpdateListener
         opponentAnim = theOpponent?.GetComponentInChildren<Animator>(true);
         opponentAnim?.SetBool("turn", false);
         opponentAnim?.SetBool("throw", true);
+    }
+
+    /// <summary>
+    /// The bow is put away for the opponent's turn: a draw still held ends here, since the shot
+    /// controller cannot see the button let go while it is hidden and would keep a drawn bow and a
+    /// half-spent hold bar for the next turn.
+    /// </summary>
+    private void LowerBow()
+    {
+        var shot = theRaycast;
+        if (shot == null) return;
+        shot.TimeBarIncreas();
+        shot.IsTimeOut = false;
+        shot.isStop = false;
+        shot.cancelBTN?.GameObject.SetActive(false);
+        shot.cancelEffect?.GameObject.SetActive(false);
+        shot.theAnimator?.SetBool("turn", false);
+    }
+
+    /// <summary>Counts a shot the opponent announced; false once they have announced every arrow of the duel.</summary>
+    public bool TakeOpponentShot()
+    {
+        if (_manager != null && _opponentShots >= _manager.MaxArrow) return false;
+        _opponentShots++;
+        return true;
     }
 
     public void setArrowInfo(string senderId, float rotX, float rotY)

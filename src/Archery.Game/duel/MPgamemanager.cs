@@ -91,7 +91,8 @@ public class MPgamemanager : Component
         _labels.Show(arrowCountInfoOpp, currentArrowOpp);
 
         // One toggle per press of Escape (a held key would flip the pause every frame).
-        if (Input.GetKeyDown("escape") && Outcome == null)
+        // Escape on the end panel goes back to the menu, as from a stage's result.
+        if (Input.GetKeyDown("escape") && !backPanel.CloseTopmost(Engine) && Outcome == null)
         {
             if (pauseToggle) resumeGame();
             else pauseGame();
@@ -107,8 +108,9 @@ public class MPgamemanager : Component
     {
         if (Outcome != null) return;
         if (currentArrow > 0 || currentArrowOpp > 0 || !ShotsSettled()) { _settledSince = -1; return; }
-        // No further shot: the bow stops at once, the panel follows.
+        // No further shot: the bow stops and the turn banners go at once, the panel follows.
         if (theRaycast != null) theRaycast.IsGameOver = true;
+        if (_state != null) _state.duelEnded = true;
         if (_settledSince < 0) { _settledSince = Time.realtimeSinceStartup; return; }
         if (Time.realtimeSinceStartup - _settledSince < resultDelay) return;
         ShowResult(currentScore > currentScoreOpp ? Win : currentScore < currentScoreOpp ? Lose : Draw);

@@ -320,6 +320,8 @@ public sealed partial class MultiplayerController : IRealTimeRoomListener
         var state = DuelState();
         theGameUpdate = state;
         if (state == null) { Hold(reliable, sender, data); return; }
+        // A shot more than the duel gives would be replayed over the last one, or wait for ever and hold back the result.
+        if (!state.TakeOpponentShot()) { Drop("hit message after the opponent's last arrow", data.Length); return; }
         state.HitVectorPos(p, permission);
     }
 

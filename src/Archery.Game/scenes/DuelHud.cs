@@ -129,6 +129,7 @@ public static class DuelHud
         Kit.Button(e, "Rematch", card, UiAnchor.Bottom, new Vector2(130, -30), new Vector2(220, 68), "Rematch", Kit.ButtonGreen, gm.ButtonSound, gm.Rematch);
         gm.resultPanel = root;
         gm.OverOrClearMenu = root;
+        backPanel.Add(root, 12, gm.LeaveToMenu, holdsAdverts: true);
         root.SetActive(false);
     }
 

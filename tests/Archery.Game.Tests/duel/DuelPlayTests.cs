@@ -1,0 +1,84 @@
+using Archery.Engine;
+using Archery.Game;
+
+namespace Archery.Game.Tests.Duel;
+
+/// <summary>Faults a player met in the window, each played again on two real engines.</summary>
+public class DuelPlayTests
+{
+    [Fact]
+    public void Letting_go_during_the_opponents_turn_leaves_no_drawn_bow_for_the_next_turn()
+    {
+        using var d = new DuelRig();
+        // A holds from ready through the loose that the empty bar makes, and on past the turn passing.
+        d.A.Host.Press(DuelRig.Field);
+        Assert.True(d.Until(() => d.A.State.turnSet == 0f, 1500), "A's held shot never passed the turn");
+        d.Step(5);
+        d.A.Host.Release(); // let go while the bow is put away
+        Assert.True(d.UntilTurn(d.B));
+        d.Shoot(d.B);
+        Assert.True(d.UntilTurn(d.A));
+        d.Step(2);
+
+        var shooter = d.A.Shooter;
+        Assert.False(shooter.timeBar!.GameObject.ActiveInHierarchy, "the hold bar still shows with nothing held");
+        Assert.False(shooter.cancelBTN!.GameObject.ActiveInHierarchy, "the cancel button still shows with nothing held");
+        Assert.False(d.A.Bow.GetComponent<Animator>()!.GetBool("turn"), "the bow is still drawn");
+        // The next draw starts from a full bar.
+        d.A.Host.Press(DuelRig.Field);
+        d.Step(10);
+        Assert.Equal(shooter.MaxHangtime - 2f * 10 * d.A.Host.FrameTime, shooter.currentHangTime, 3);
+        d.A.Host.Release();
+    }
+
+    public static TheoryData<string> Endings() => new() { "result", "opponent left" };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void Escape_on_the_duels_end_panel_goes_back_to_the_menu(string ending)
+    {
+        using var d = new DuelRig();
+        if (ending == "opponent left") d.B.Controller.leaveMPgame();
+        else
+        {
+            d.A.Manager.currentArrow = 0;
+            d.A.Manager.currentArrowOpp = 0;
+        }
+        Assert.True(d.Until(() => d.A.Manager.Outcome != null, 300), "no end panel");
+        Assert.NotNull(d.A.Engine.Find("ResultPanel"));
+        d.A.Host.TapKey("escape");
+        d.Step(2);
+        Assert.Equal(Stages.MenuScene, d.A.Engine.Scenes.Current.BuildIndex);
+        Assert.Equal(DuelPhase.Idle, d.A.Controller.Phase);
+        Assert.Equal(1f, d.A.Engine.Time.timeScale);
+    }
+
+    [Fact]
+    public void At_the_end_no_turn_is_offered_and_a_hit_beyond_the_opponents_arrows_scores_nothing()
+    {
+        using var d = new DuelRig();
+        foreach (var side in new[] { d.A, d.B })
+        {
+            side.Manager.currentArrow = 1;
+            side.Manager.currentArrowOpp = 1;
+            side.Manager.MaxArrow = 1;
+        }
+        d.Shoot(d.A);
+        Assert.True(d.UntilTurn(d.B));
+        d.Shoot(d.B);
+        // While B's last shot is replayed on A, B's device sends one hit message more.
+        Assert.True(d.Until(() => d.A.Flying > 0, 60));
+        var extra = d.Sent.Last(m => m.Data[1] == MultiplayerController.HitType).Data;
+        d.B.Client.SendMessageToAll(true, extra);
+        // Once every arrow is spent and settled no turn is offered any more, even in the moment before the result.
+        Assert.True(d.Until(() => d.A.Shooter.IsGameOver, 600), "the bow was never stopped on A");
+        Assert.Null(d.A.Manager.Outcome);
+        d.Step();
+        Assert.True(d.A.Engine.Find("yourTurn") == null && d.A.Engine.Find("OpponentTurn") == null, "a turn banner shows with no arrow left");
+        Assert.True(d.Until(() => d.A.Manager.Outcome != null, 600), "the duel never ended on A");
+        Assert.True(d.Until(() => d.B.Manager.Outcome != null, 600), "the duel never ended on B");
+        Assert.Equal((d.B.Manager.currentScore, d.A.Manager.currentScore), (d.A.Manager.currentScoreOpp, d.B.Manager.currentScoreOpp));
+        Assert.Equal(1, d.A.Controller.DroppedMessages);
+        Assert.Equal(1, d.A.Log.Count("duel: dropped a peer message (hit message after the opponent's last arrow"));
+    }
+}
