@@ -69,6 +69,19 @@ public class RedisClusterTests(ITestOutputHelper output)
 
         // Node one hosts the room: losing it ends the room for the player on node two.
         one.Process.Kill();
+        var lost = Stopwatch.StartNew();
         Assert.True(Wait.Until(() => eb.Saw("left " + a.PlayerId), 3));
+
+        // Matchmaking works again on the survivor once the cluster has noticed (players meanwhile
+        // hear "Still searching" while their node asks again with back-off).
+        var ec = new Recorder();
+        var ed = new Recorder();
+        using var c = new RoomClient(ec);
+        using var d = new RoomClient(ed);
+        c.FindRoom("127.0.0.1", two.Port, "Cid", 1, 1, 0);
+        d.FindRoom("127.0.0.1", two.Port, "Dee", 1, 1, 0);
+        Assert.True(Wait.Until(() => ec.Ready && ed.Ready, 40), string.Join("; ", ec.Events.Concat(ed.Events)) + "\n" + two.Log);
+        output.WriteLine("after losing a node: a new pair was in its room " + lost.ElapsedMilliseconds + " ms after the loss; still-searching notices: " +
+                         ec.Events.Concat(ed.Events).Count(e => e.Contains("Still searching")));
     }
 }
