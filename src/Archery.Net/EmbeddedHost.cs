@@ -32,6 +32,7 @@ public sealed class EmbeddedHost : IDisposable
     public static EmbeddedHost? TryStart(int port = DefaultPort, Action<string>? log = null)
     {
         var started = Stopwatch.GetTimestamp();
+        if (port != 0 && !PortFree(port)) return null; // the usual case for a second window: no bind attempt to log
         var pictures = PictureHttpServer.Start(port == 0 ? 0 : port, log);
         var relay = new RelayServer(new RelayOptions
         {
@@ -47,6 +48,17 @@ public sealed class EmbeddedHost : IDisposable
             return null;
         }
         return new EmbeddedHost(relay, pictures, Stopwatch.GetElapsedTime(started));
+    }
+
+    private static bool PortFree(int port)
+    {
+        try
+        {
+            using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException) { return false; }
     }
 
     public void Dispose()
