@@ -95,13 +95,19 @@ public class MParrowScript : Component
         c++;
         if (before != 0 || _settled) return;
         int index = HitScore.PopupIndex(other.Tag);
-        if (index < 0) { Resolve(); return; }
+        if (index < 0)
+        {
+            strikePuff.Spawn(Engine, Transform.Position, arrowScript.DustColor);
+            Resolve();
+            return;
+        }
         _settled = true;
         if (releaseArrow != null)
         {
             var stuck = Instantiate(releaseArrow, theHipPos, releaseArrow.Rotation);
             stuck.Transform.SetParent(other.Transform, keepWorldPose: true);
         }
+        strikePuff.OnTarget(Engine, other, theHipPos);
         theManager?.addScoreOpp(HitScore.Points(other.Tag));
         RemoveArrowAndCamera();
     }

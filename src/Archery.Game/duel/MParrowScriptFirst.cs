@@ -123,11 +123,16 @@ public class MParrowScriptFirst : Component
                 targetHitObj = theRaycast.hitGameobject();
                 if (targetHitObj != null && !targetHitObj.IsDestroyed) stuck.Transform.SetParent(targetHitObj.Transform, keepWorldPose: true);
             }
+            if (theRaycast != null) strikePuff.OnTarget(Engine, targetHitObj, theRaycast.hitPosition);
             theRaycast?.showPoint(index);
             theManager?.addScore(HitScore.Points(other.Tag));
             RemoveArrowAndCamera();
         }
-        else Miss();
+        else
+        {
+            strikePuff.Spawn(Engine, Transform.Position, arrowScript.DustColor);
+            Miss();
+        }
     }
 
     /// <summary>Struck something that is no ring (or rests without touching anything): the turn passes now.</summary>

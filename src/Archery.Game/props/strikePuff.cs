@@ -36,6 +36,13 @@ public class strikePuff : Component
         return root;
     }
 
+    /// <summary>An arrow struck the target's face at <paramref name="point"/>: straw flies and the face rocks.</summary>
+    public static void OnTarget(GameEngine e, GameObject? struck, Vector3 point)
+    {
+        Spawn(e, point, RingTarget.Straw);
+        if (struck != null && !struck.IsDestroyed) struck.GetComponentInParent<targetShake>()?.Shake();
+    }
+
     protected override void Update()
     {
         float dt = Time.deltaTime;

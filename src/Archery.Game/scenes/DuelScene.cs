@@ -29,6 +29,7 @@ public static class DuelScene
 
         var target = RingTarget.Build(e, def.TargetCentre, def.TargetRadius);
         RingTarget.Stand(e, target.Root.Transform, def.TargetRadius, 0f);
+        target.Root.AddComponent<targetShake>();
         float wallHeight = def.TargetY + def.TargetRadius + 2f;
         var wall = Kit.SolidBox(e, "StrawWall", null, new Vector3(0, wallHeight * 0.5f, def.Distance + 6), new Vector3(28, wallHeight, 1), new Color(58, 104, 52));
         wall.AddComponent<spawnArray>().stillArray = ArrowTemplates.Standing();

@@ -120,8 +120,7 @@ public class arrowScript : Component
                 targetHitObj = theRaycast.hitGameobject();
                 if (targetHitObj != null && !targetHitObj.IsDestroyed) stuck.Transform.SetParent(targetHitObj.Transform, keepWorldPose: true);
             }
-            if (theRaycast != null) strikePuff.Spawn(Engine, theRaycast.hitPosition, RingTarget.Straw);
-            targetHitObj?.GetComponentInParent<targetShake>()?.Shake();
+            if (theRaycast != null) strikePuff.OnTarget(Engine, targetHitObj, theRaycast.hitPosition);
             theRaycast?.showPoint(index);
             theManager?.addScore(HitScore.Points(other.Tag));
             if (theRaycast != null && targetHitObj?.GetComponentInParent<targetFace>() is { } face)

@@ -81,4 +81,19 @@ public class DuelPlayTests
         Assert.Equal(1, d.A.Controller.DroppedMessages);
         Assert.Equal(1, d.A.Log.Count("duel: dropped a peer message (hit message after the opponent's last arrow"));
     }
+
+    [Theory]
+    [InlineData("the target", 0f, true)]
+    [InlineData("the wall", 10f, false)]
+    public void A_shot_throws_up_straw_or_dust_where_it_strikes_on_both_devices(string struck, float yaw, bool rocks)
+    {
+        using var d = new DuelRig();
+        d.A.AimAt(0, yaw);
+        d.Shoot(d.A);
+        foreach (var side in new[] { d.A, d.B })
+        {
+            Assert.True(d.Until(() => side.Engine.Find("StrikePuff") != null, 300), "no puff where the arrow struck " + struck);
+            Assert.Equal(rocks, side.Engine.AllComponents.OfType<targetShake>().Single().Shaking);
+        }
+    }
 }
