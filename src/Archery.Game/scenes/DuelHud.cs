@@ -100,11 +100,12 @@ public static class DuelHud
 
     private static void Pause(GameEngine e, Transform panels, MPgamemanager gm)
     {
-        var root = StageHud.Card(e, "PausePanel", panels, new Vector2(440, 330), out var card);
+        var root = StageHud.Card(e, "PausePanel", panels, new Vector2(460, 400), out var card);
         Kit.Text(e, "Title", card, UiAnchor.Top, new Vector2(0, 24), new Vector2(400, 60), "Paused", 44, Kit.TextLight, bold: true, pivot: UiAnchor.Top);
         Kit.Text(e, "Note", card, UiAnchor.Top, new Vector2(0, 84), new Vector2(400, 30), "Your opponent keeps playing.", 20, Kit.TextDim, pivot: UiAnchor.Top);
-        Kit.Button(e, "Resume", card, UiAnchor.Centre, new Vector2(0, 20), new Vector2(300, 64), "Resume", Kit.ButtonGreen, gm.ButtonSound, gm.ResumeButton);
-        Kit.Button(e, "Leave", card, UiAnchor.Centre, new Vector2(0, 100), new Vector2(300, 64), "Leave the duel", Kit.ButtonRed, gm.ButtonSound, gm.LeaveToMenu);
+        StageHud.KeyHints(e, card, -64);
+        Kit.Button(e, "Resume", card, UiAnchor.Centre, new Vector2(0, 40), new Vector2(300, 64), "Resume", Kit.ButtonGreen, gm.ButtonSound, gm.ResumeButton);
+        Kit.Button(e, "Leave", card, UiAnchor.Centre, new Vector2(0, 120), new Vector2(300, 64), "Leave the duel", Kit.ButtonRed, gm.ButtonSound, gm.LeaveToMenu);
         gm.gamePauseMenu = root;
         root.SetActive(false);
     }

@@ -186,12 +186,18 @@ public static class StageHud
         return root;
     }
 
+    /// <summary>The keyboard's controls, two lines on a pause card from <paramref name="y"/> (from the card's centre).</summary>
+    public static void KeyHints(GameEngine e, Transform card, float y)
+    {
+        Kit.Text(e, "KeysDraw", card, UiAnchor.Centre, new Vector2(0, y), new Vector2(440, 26), "Keys: hold Space to draw, let go to loose", 18, Kit.TextDim);
+        Kit.Text(e, "KeysTurn", card, UiAnchor.Centre, new Vector2(0, y + 26), new Vector2(440, 26), "arrows or W A S D turn while drawing (Shift: faster)", 18, Kit.TextDim);
+    }
+
     private static void BuildPause(GameEngine e, Transform panels, gamemanager gm)
     {
         var root = Card(e, "PausePanel", panels, new Vector2(460, 460), out var card);
         Kit.Text(e, "Title", card, UiAnchor.Top, new Vector2(0, 24), new Vector2(400, 60), "Paused", 44, Kit.TextLight, bold: true, pivot: UiAnchor.Top);
-        Kit.Text(e, "KeysDraw", card, UiAnchor.Centre, new Vector2(0, -118), new Vector2(440, 26), "Keys: hold Space to draw, let go to loose", 18, Kit.TextDim);
-        Kit.Text(e, "KeysTurn", card, UiAnchor.Centre, new Vector2(0, -92), new Vector2(440, 26), "arrows or W A S D turn while drawing (Shift: faster)", 18, Kit.TextDim);
+        KeyHints(e, card, -118);
         Kit.Button(e, "Resume", card, UiAnchor.Centre, new Vector2(0, -20), new Vector2(280, 64), "Resume", Kit.ButtonGreen, gm.ButtonSound, gm.resumeGame);
         Kit.Button(e, "Restart", card, UiAnchor.Centre, new Vector2(0, 60), new Vector2(280, 64), "Restart", Kit.ButtonBlue, gm.ButtonSound, gm.restartGame);
         Kit.Button(e, "Menu", card, UiAnchor.Centre, new Vector2(0, 140), new Vector2(280, 64), "Menu", Kit.ButtonGrey, gm.ButtonSound, () => gm.sceneLoad(Stages.MenuScene));
