@@ -1,4 +1,3 @@
-using System.Globalization;
 using Archery.Engine;
 
 namespace Archery.Game;
@@ -89,6 +88,12 @@ public class MPgamemanager : Component
         _labels.Show(totalScoreOpp, currentScoreOpp);
         _labels.Show(arrowCountInfo, currentArrow);
         _labels.Show(arrowCountInfoOpp, currentArrowOpp);
+        // An arrow still in flight when the opponent left lands after the panel opened: its totals follow.
+        if (Outcome != null)
+        {
+            _labels.Show(resultScore, currentScore);
+            _labels.Show(resultScoreOpp, currentScoreOpp);
+        }
 
         // One toggle per press of Escape (a held key would flip the pause every frame).
         // Escape on the end panel goes back to the menu, as from a stage's result.
@@ -143,8 +148,8 @@ public class MPgamemanager : Component
         if (resultTitle != null) resultTitle.text = outcome;
         if (resultDetail != null)
             resultDetail.text = outcome == Left ? "The duel ends with the totals so far." : outcome == Draw ? "Level on points." : "After " + MaxArrow + " arrows each.";
-        if (resultScore != null) resultScore.text = Num(currentScore);
-        if (resultScoreOpp != null) resultScoreOpp.text = Num(currentScoreOpp);
+        _labels.Show(resultScore, currentScore);
+        _labels.Show(resultScoreOpp, currentScoreOpp);
         resultPanel?.SetActive(true);
         Print("duel over: " + outcome + ", " + currentScore + " to " + currentScoreOpp);
     }
@@ -248,6 +253,4 @@ public class MPgamemanager : Component
         MultiplayerController.Instance(Engine).RequestRematch();
         sceneLoad(Stages.MenuScene);
     }
-
-    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 }

@@ -96,4 +96,18 @@ public class DuelPlayTests
             Assert.Equal(rocks, side.Engine.AllComponents.OfType<targetShake>().Single().Shaking);
         }
     }
+
+    [Fact]
+    public void An_arrow_in_flight_when_the_opponent_leaves_still_counts_on_the_end_panel()
+    {
+        using var d = new DuelRig();
+        d.Shoot(d.A);
+        Assert.Equal(1, d.A.Flying);
+        d.B.Controller.leaveMPgame();
+        Assert.True(d.Until(() => d.A.Manager.Outcome != null, 10));
+        Assert.True(d.Until(() => d.A.Manager.currentScore == 10 && d.A.Flying == 0, 300), "A's arrow did not land");
+        d.Step();
+        Assert.Equal("10", d.A.Text("Total"));
+        Assert.Equal("10", d.A.Engine.Find("YouPlate")!.FindChild("Score")!.GetComponent<UiText>()!.text);
+    }
 }
