@@ -45,17 +45,18 @@ string dir = AppContext.BaseDirectory;
 string newDll = Path.Combine(dir, "Archery.Desktop.dll"), benchDll = Path.Combine(dir, "Archery.DesktopBench.dll");
 string f = frames.ToString(CultureInfo.InvariantCulture);
 string DataOf(string name) => Path.Combine(data, name);
+Func<double> Stage(string dll, string stage, string data) => () => RunChild(dll, "--stage", stage, "--uncapped", "--fps-report", "--frames", f, "--data-dir", DataOf(data));
+string can = canStage.ToString(CultureInfo.InvariantCulture);
+// Runs compared with each other sit next to each other in a round: the bare loop, stage 1, the old
+// stage 1, the can stage, the old can stage.
 var variants = new List<(string Name, Func<double> Run)>
 {
-    ("stage 1", () => RunChild(newDll, "--stage", "1", "--uncapped", "--fps-report", "--frames", f, "--data-dir", DataOf("new"))),
-    ("can stage", () => RunChild(newDll, "--stage", canStage.ToString(CultureInfo.InvariantCulture), "--uncapped", "--fps-report", "--frames", f, "--data-dir", DataOf("new"))),
     ("bare loop", () => RunChild(benchDll, "--bare-child", "--frames", f, "--data-dir", DataOf("bare"))),
+    ("stage 1", Stage(newDll, "1", "new")),
 };
-if (oldDll != null)
-{
-    variants.Add(("old stage 1", () => RunChild(oldDll, "--stage", "1", "--uncapped", "--fps-report", "--frames", f, "--data-dir", DataOf("old"))));
-    variants.Add(("old can stage", () => RunChild(oldDll, "--stage", canStage.ToString(CultureInfo.InvariantCulture), "--uncapped", "--fps-report", "--frames", f, "--data-dir", DataOf("old"))));
-}
+if (oldDll != null) variants.Add(("old stage 1", Stage(oldDll, "1", "old")));
+variants.Add(("can stage", Stage(newDll, can, "new")));
+if (oldDll != null) variants.Add(("old can stage", Stage(oldDll, can, "old")));
 var results = variants.ToDictionary(v => v.Name, _ => new List<double>());
 for (int r = 0; r < rounds; r++)
 {

@@ -13,8 +13,8 @@ public sealed class DesktopHost
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     /// <summary>Longest frame time handed to the game (a stall or a dragged window).</summary>
     public const float MaxFrameTime = 0.1f;
-    /// <summary>Seconds of drawing before the frame-rate report starts counting (start-up and tiered compilation settle).</summary>
-    public const double FpsWarmUpSeconds = 1.0;
+    /// <summary>Seconds of drawing before the frame-rate report starts counting: start-up and tiered compilation settle, and a stage's opening ride is over.</summary>
+    public const double FpsWarmUpSeconds = 2.0;
 
     private readonly DesktopOptions _options;
     private Stopwatch _windowOpen = new();

@@ -49,8 +49,9 @@ internal sealed class StaticBatch : IDisposable
             if (!ReferenceEquals(it.Renderer, _members[i])) return false;
             if (it.World != _poses[i] || !it.Color.Equals(_colours[i]))
             {
-                // It moved or changed after all: from now on it is drawn on its own.
-                if (it.World != _poses[i]) it.Renderer.isStatic = false;
+                // It moved or changed colour after all: from now on it is drawn on its own, so a
+                // mesh that keeps changing never makes the batch again every frame.
+                it.Renderer.isStatic = false;
                 same = false;
             }
         }

@@ -15,8 +15,8 @@ public sealed class MeshRenderer : Component, IEngineAware
     public bool visible = true;
     /// <summary>
     /// A promise that the mesh stays where it is, in the same colour (scenery): the window then draws
-    /// all such meshes of a scene together in one batch. A window that sees one move after all drops the
-    /// promise (sets this false) and draws it on its own from then on.
+    /// all such meshes of a scene together in one batch. A window that sees one move or change colour
+    /// after all drops the promise (sets this false) and draws it on its own from then on.
     /// </summary>
     public bool isStatic;
 
