@@ -75,6 +75,28 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void The_range_behind_the_menu_is_seen_from_a_slow_ride_that_goes_round_and_round_with_the_target_in_sight()
+    {
+        using var m = new MenuHarness();
+        var cam = m.Engine.Find("Menu Camera")!;
+        var start = cam.Transform.Position;
+        var target = m.Engine.Find("Target")!.Transform.Position;
+        float farthest = 0;
+        // Two laps at least: the ride never ends, never jumps far in a frame, and the target stays in front.
+        for (int i = 0; i < 60 * 90; i++)
+        {
+            var before = cam.Transform.Position;
+            m.Host.Step();
+            var now = cam.Transform.Position;
+            Assert.True(Vector3.Distance(before, now) < 0.05f, "jumped at frame " + i);
+            farthest = MathF.Max(farthest, Vector3.Distance(start, now));
+            Assert.True(Vector3.Dot(cam.Transform.Forward, Vector3.Normalize(target - now)) > 0.8f, "target out of sight at frame " + i);
+        }
+        Assert.True(farthest > 5f);
+        Assert.False(cam.GetComponent<MoveCam>()!.IsComplete);
+    }
+
+    [Fact]
     public void Leaving_a_paused_stage_for_the_menu_leaves_the_menu_running()
     {
         using var m = new MenuHarness(seed: h => h.SeedMoney(500), open: false);
