@@ -64,11 +64,7 @@ public class MParrowScript : Component
             Resolve();
             return;
         }
-        if (t >= 1f)
-        {
-            if (_restingSince < 0) _restingSince = Time.time;
-            else if (Time.time - _restingSince >= restGraceTime) Resolve();
-        }
+        if (ArrowFlight.RestedAtPoint(t, ref _restingSince, restGraceTime, Time)) Resolve();
     }
 
     /// <summary>The chase camera rides with the arrow; past its limit it only stops following and stays at that depth.</summary>

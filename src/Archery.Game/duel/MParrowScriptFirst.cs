@@ -54,15 +54,7 @@ public class MParrowScriptFirst : Component
     {
         if (_settled || theRaycast == null || releasePos == null) return;
 
-        if (CameraObj != null && !CameraObj.IsDestroyed)
-        {
-            if (iscamOff)
-            {
-                var p = CameraObj.Transform.Position;
-                CameraObj.Transform.Position = new Vector3(p.X, p.Y, maxCamerafollowZ);
-            }
-            else CameraFollow();
-        }
+        if (CameraObj != null && !CameraObj.IsDestroyed) CameraFollow();
 
         float t = ArrowFlight.Fly(Transform, releasePos.Transform.Position, theRaycast.hitPosition, startTime, speed, speedRT, Time, out journeyLength);
 
@@ -71,26 +63,12 @@ public class MParrowScriptFirst : Component
             PassedFarLimit();
             return;
         }
-        if (t >= 1f)
-        {
-            if (_restingSince < 0) _restingSince = Time.time;
-            else if (Time.time - _restingSince >= restGraceTime) Miss();
-        }
+        if (ArrowFlight.RestedAtPoint(t, ref _restingSince, restGraceTime, Time)) Miss();
     }
 
-    public void CameraFollow()
-    {
-        var cam = CameraObj!;
-        if (cameraStartTimeRat < Time.time) cam.SetActive(true);
-        var ct = cam.Transform;
-        ArrowFlight.Watch(ct, Transform.Position, Time);
-        ct.Position = ArrowFlight.Drift((int)RandomRange, ct.Position);
-        if (ct.Position.Z > maxCamerafollowZ && theCont != null)
-        {
-            ct.SetParent(theCont.Transform, keepWorldPose: true);
-            iscamOff = true;
-        }
-    }
+    /// <summary>The chase camera rides with the arrow, and past its limit rejoins the bow and stays at that depth.</summary>
+    public void CameraFollow() =>
+        iscamOff = ArrowFlight.Chase(CameraObj!, Transform.Position, iscamOff, cameraStartTimeRat, (int)RandomRange, maxCamerafollowZ, theCont?.Transform, Time);
 
     private void PassedFarLimit()
     {

@@ -23,6 +23,40 @@ public static class ArrowFlight
         return t;
     }
 
+    /// <summary>
+    /// Whether an arrow at its aim point (line parameter <paramref name="t"/> of 1 or more) has rested there
+    /// <paramref name="grace"/> seconds without touching anything: it then settles as a miss, so no shot hangs.
+    /// <paramref name="restingSince"/> keeps when it arrived (below 0: not yet).
+    /// </summary>
+    public static bool RestedAtPoint(float t, ref float restingSince, float grace, GameTime time)
+    {
+        if (t < 1f) return false;
+        if (restingSince < 0) { restingSince = time.time; return false; }
+        return time.time - restingSince >= grace;
+    }
+
+    /// <summary>
+    /// One frame of the chase camera of the player's own arrow: shown once <paramref name="showAt"/> has
+    /// passed, turned toward the arrow and drifted by its variant; past <paramref name="maxFollowZ"/> it lets
+    /// the arrow go and rejoins the bow. Once it has let go it stays at that depth. Returns whether it has let go.
+    /// </summary>
+    public static bool Chase(GameObject camera, Vector3 arrowPosition, bool letGo, float showAt, int variant, float maxFollowZ, Transform? bow, GameTime time)
+    {
+        var ct = camera.Transform;
+        if (letGo)
+        {
+            var p = ct.Position;
+            ct.Position = new Vector3(p.X, p.Y, maxFollowZ);
+            return true;
+        }
+        if (showAt < time.time) camera.SetActive(true);
+        Watch(ct, arrowPosition, time);
+        ct.Position = Drift(variant, ct.Position);
+        if (ct.Position.Z <= maxFollowZ || bow == null) return false;
+        ct.SetParent(bow, keepWorldPose: true);
+        return true;
+    }
+
     /// <summary>Turns the chase camera toward the arrow (quickly enough to keep it centred).</summary>
     public static void Watch(Transform camera, Vector3 arrowPosition, GameTime time)
     {

@@ -74,11 +74,7 @@ public class arrowRBScript : Component
         if (!_handedOver && CameraObj != null && !CameraObj.IsDestroyed) ChaseStep(to);
 
         // Resting at the aim point without a touch: settle it as if it had struck scenery there.
-        if (t >= 1f)
-        {
-            if (_restingSince < 0) _restingSince = Time.time;
-            else if (Time.time - _restingSince >= restGraceTime) StruckScenery();
-        }
+        if (ArrowFlight.RestedAtPoint(t, ref _restingSince, restGraceTime, Time)) StruckScenery();
     }
 
     private void ChaseStep(Vector3 aim)

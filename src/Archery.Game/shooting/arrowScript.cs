@@ -51,14 +51,7 @@ public class arrowScript : Component
         if (_settled || theRaycast == null || releasePos == null) return;
 
         if (CameraObj != null && !CameraObj.IsDestroyed)
-        {
-            if (iscamOff)
-            {
-                var p = CameraObj.Transform.Position;
-                CameraObj.Transform.Position = new Vector3(p.X, p.Y, maxCamerafollowZ);
-            }
-            else FollowStep();
-        }
+            iscamOff = ArrowFlight.Chase(CameraObj, Transform.Position, iscamOff, cameraStartTimeRat, (int)RandomRange, maxCamerafollowZ, theCont?.Transform, Time);
 
         float t = ArrowFlight.Fly(Transform, releasePos.Transform.Position, theRaycast.hitPosition, startTime, speed, speedRT, Time, out journeyLength);
 
@@ -69,25 +62,7 @@ public class arrowScript : Component
         }
 
         // An arrow that rests at its aim point and touched nothing settles as a miss, so a stage never hangs.
-        if (t >= 1f)
-        {
-            if (_restingSince < 0) _restingSince = Time.time;
-            else if (Time.time - _restingSince >= restGraceTime) Miss();
-        }
-    }
-
-    private void FollowStep()
-    {
-        var cam = CameraObj!;
-        if (cameraStartTimeRat < Time.time) cam.SetActive(true);
-        var ct = cam.Transform;
-        ArrowFlight.Watch(ct, Transform.Position, Time);
-        ct.Position = ArrowFlight.Drift((int)RandomRange, ct.Position);
-        if (ct.Position.Z > maxCamerafollowZ && theCont != null)
-        {
-            ct.SetParent(theCont.Transform, keepWorldPose: true);
-            iscamOff = true;
-        }
+        if (ArrowFlight.RestedAtPoint(t, ref _restingSince, restGraceTime, Time)) Miss();
     }
 
     private void PassedFarLimit()
