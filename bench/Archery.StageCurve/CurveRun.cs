@@ -7,7 +7,7 @@ internal static class CurveRun
 {
     public const float FrameTime = StagePlayer.CurveFrameTime;
 
-    public static List<CurveRow> Play(IReadOnlyList<StageDefinition> stages, AimSkill[] skills, int runs, int threads, out long frames, string? scoresPath = null)
+    public static List<CurveRow> Play(IReadOnlyList<StageDefinition> stages, AimSkill[] skills, int runs, int threads, out long frames, string? scoresPath = null, int firstRun = 0)
     {
         var jobs = new List<(StageDefinition Def, int Skill, int Run)>();
         foreach (var d in stages)
@@ -19,7 +19,7 @@ internal static class CurveRun
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = threads }, i =>
         {
             var (def, k, r) = jobs[i];
-            results[i] = StagePlayer.Run(def, skills[k], StagePlayer.CurveSeed(def.Index, k, r), frameTime: FrameTime);
+            results[i] = StagePlayer.Run(def, skills[k], StagePlayer.CurveSeed(def.Index, k, firstRun + r), frameTime: FrameTime);
             Interlocked.Add(ref total, results[i].Frames);
             int n = Interlocked.Increment(ref done);
             if (n % 500 == 0) Console.Error.WriteLine($"  {n}/{jobs.Count}");
@@ -29,7 +29,7 @@ internal static class CurveRun
         {
             using var w = new StreamWriter(scoresPath);
             w.WriteLine("stage,skill,run,score");
-            for (int i = 0; i < jobs.Count; i++) w.WriteLine($"{jobs[i].Def.Index},{skills[jobs[i].Skill].Name},{jobs[i].Run},{results[i].Score}");
+            for (int i = 0; i < jobs.Count; i++) w.WriteLine($"{jobs[i].Def.Index},{skills[jobs[i].Skill].Name},{firstRun + jobs[i].Run},{results[i].Score}");
         }
 
         var rows = new List<CurveRow>();
