@@ -27,6 +27,10 @@ public class canManager : Component
     private bool _everyCanDown = true;
 
     public const string CanTag = "can";
+    /// <summary>How long past its time the view waits for cans still coming down (off a shelf or a toppling stack).</summary>
+    public const float MaxFallWait = 1.5f;
+    /// <summary>A can moving faster than this (m/s) above the height of a can standing on the floor is still coming down.</summary>
+    public const float FallingSpeed = 0.1f;
 
     /// <summary>The can view is open, or opens this frame: it will score the shot and give it back when it closes.</summary>
     public bool ViewOpen => isStart || isTimeStart;
@@ -56,7 +60,9 @@ public class canManager : Component
             _setCans = CansInShownSet();
         }
 
-        if (isTimeStart && stayTime < Time.time)
+        // The view closes at its time, unless cans of the set are still on their way down: those may yet
+        // reach the counting volume, so it waits for them (never long).
+        if (isTimeStart && stayTime < Time.time && (Time.time > stayTime + MaxFallWait || !CansComingDown()))
         {
             if (theManager != null) arrowNo = theManager.currentArrow;
             cameraObj?.SetActive(false);
@@ -77,9 +83,8 @@ public class canManager : Component
 
     private int CansInShownSet()
     {
-        foreach (var set in new[] { allCan1, allCan2, allCan3 })
+        if (ShownSet() is { } set)
         {
-            if (set == null || !set.ActiveSelf) continue;
             int n = 0;
             _walk.Clear();
             _walk.Add(set.Transform);
@@ -93,6 +98,28 @@ public class canManager : Component
             return n;
         }
         return 0;
+    }
+
+    private GameObject? ShownSet()
+        => allCan1 is { ActiveSelf: true } ? allCan1 : allCan2 is { ActiveSelf: true } ? allCan2 : allCan3 is { ActiveSelf: true } ? allCan3 : null;
+
+    private bool CansComingDown()
+    {
+        if (ShownSet() is { } set)
+        {
+            _walk.Clear();
+            _walk.Add(set.Transform);
+            while (_walk.Count > 0)
+            {
+                var t = _walk[^1];
+                _walk.RemoveAt(_walk.Count - 1);
+                if (t.GameObject.Tag == CanTag && t.Position.Y > CanSets.Height && t.GameObject.GetComponent<RigidBody>() is { } body
+                    && !body.IsSleeping() && body.velocity.LengthSquared() > FallingSpeed * FallingSpeed) return true;
+                for (int i = 0; i < t.ChildCount; i++) _walk.Add(t.GetChild(i));
+            }
+            return false;
+        }
+        return false;
     }
 
     private void ShowSet(GameObject? shown)
