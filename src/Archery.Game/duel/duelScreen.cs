@@ -23,8 +23,17 @@ public class duelScreen : Component
         string name = Plain(controller.OpponentId()?.DisplayName) ?? "Opponent";
         if (opponentName != null) opponentName.text = name;
         if (opponentTurnText != null) opponentTurnText.text = name + " is shooting";
-        if (myName != null && Plain(controller.Client.DisplayName) is { } me) myName.text = me;
+        // The room's own name for this player first: it tells two archers of one name apart, as the opponent's screen does.
+        if (myName != null && (Plain(RoomName(controller)) ?? Plain(controller.Client.DisplayName)) is { } me) myName.text = me;
         diagnostics?.SetActive(false);
+    }
+
+    private static string? RoomName(MultiplayerController controller)
+    {
+        var id = controller.GetMyParticipantId();
+        foreach (var p in controller.GetAllPlayers())
+            if (p.ParticipantId == id) return p.DisplayName;
+        return null;
     }
 
     /// <summary>A name from the room as one short line of plain text (control characters become blanks), or null when there is none.</summary>
