@@ -127,7 +127,8 @@ public static class DuelHud
             who.GameObject.AddComponent<textMirror>().source = side == 0 ? myName : oppName;
         }
         Kit.Button(e, "Menu", card, UiAnchor.Bottom, new Vector2(-130, -30), new Vector2(220, 68), "Menu", Kit.ButtonGrey, gm.ButtonSound, gm.LeaveToMenu);
-        Kit.Button(e, "Rematch", card, UiAnchor.Bottom, new Vector2(130, -30), new Vector2(220, 68), "Rematch", Kit.ButtonGreen, gm.ButtonSound, gm.Rematch);
+        var rematch = Kit.Button(e, "Rematch", card, UiAnchor.Bottom, new Vector2(130, -30), new Vector2(220, 68), "Rematch", Kit.ButtonGreen, gm.ButtonSound, gm.Rematch);
+        root.AddComponent<keyButton>().buttons = new[] { rematch };
         gm.resultPanel = root;
         gm.OverOrClearMenu = root;
         backPanel.Add(root, 12, gm.LeaveToMenu, holdsAdverts: true);

@@ -55,6 +55,19 @@ public class DuelPlayTests
     }
 
     [Fact]
+    public void Enter_on_the_result_asks_for_a_rematch()
+    {
+        using var d = new DuelRig();
+        d.A.Manager.currentArrow = 0;
+        d.A.Manager.currentArrowOpp = 0;
+        Assert.True(d.Until(() => d.A.Manager.Outcome != null, 300), "no result");
+        d.A.Host.TapKey("return");
+        d.Step(3);
+        Assert.Equal(Stages.MenuScene, d.A.Engine.Scenes.Current.BuildIndex);
+        Assert.True(d.A.Controller.RematchPending, "no rematch was asked for");
+    }
+
+    [Fact]
     public void At_the_end_no_turn_is_offered_and_a_hit_beyond_the_opponents_arrows_scores_nothing()
     {
         using var d = new DuelRig();
