@@ -153,11 +153,9 @@ public sealed class HeadlessDuelPlayer : IDisposable
     /// <summary>The bow angles (pitch, yaw) that look at the bullseye, plus this shot's error.</summary>
     private Vector2 AimFor(GameEngine e)
     {
-        var target = e.Find("Target")?.Transform.Position ?? new Vector3(0, BowRig.EyeHeight, 25);
-        var d = Vector3.Normalize(target - DuelRange.Eye);
-        float pitch = -MathF.Asin(d.Y) * MathEx.Rad2Deg;
-        float yaw = MathF.Atan2(d.X, d.Z) * MathEx.Rad2Deg;
-        return new Vector2(pitch + Gauss() * _aimError, yaw + Gauss() * _aimError);
+        var target = e.Find("Target")?.Transform.Position ?? DuelScene.Range().TargetCentre;
+        var exact = AimModel.AnglesTo(DuelRange.Eye, target);
+        return new Vector2(exact.X + Gauss() * _aimError, exact.Y + Gauss() * _aimError);
     }
 
     private float Gauss()

@@ -12,10 +12,14 @@ public static class DuelScene
 {
     public const int ArrowsEach = 5;
 
-    /// <summary>The range of the duel: a target 25 m down the lane, its bullseye at eye height.</summary>
+    /// <summary>
+    /// The range of the duel: a target 25 m down the lane, up and to the right of where the bow rests
+    /// (as on the first stages), so every shot takes aiming; on the bow's resting line a plain click
+    /// would be a bullseye each time and every duel a draw.
+    /// </summary>
     public static StageDefinition Range() => new()
     {
-        Index = Stages.DuelScene, Kind = "ring", Name = "Duel", Arrows = ArrowsEach, Distance = 25, TargetX = 0, TargetY = BowRig.EyeHeight,
+        Index = Stages.DuelScene, Kind = "ring", Name = "Duel", Arrows = ArrowsEach, Distance = 25, TargetX = 1.2f, TargetY = BowRig.EyeHeight + 1.6f,
         TargetRadius = 3, ArrowSpeed = 32, HangTime = 10, Sky = "#7fb2ea", Ground = "#5a9a48",
     };
 

@@ -59,6 +59,7 @@ public class DuelMatchTests
         // Only A runs: it opens the duel, shoots at once and sees its shot through, while B has not yet heard that the room is ready.
         Assert.True(d.A.Host.StepUntil(() => d.A.InDuel, 60));
         d.A.Host.Step(3);
+        d.A.AimAt(0, 0);
         d.A.Host.Press(DuelRig.Field);
         d.A.Host.Step(10);
         d.A.Host.Release();

@@ -32,6 +32,18 @@ public class DuelPlayTests
         d.A.Host.Release();
     }
 
+    [Fact]
+    public void A_shot_loosed_without_aiming_is_no_bullseye()
+    {
+        using var d = new DuelRig();
+        d.A.Host.Press(DuelRig.Field);
+        d.Step(10);
+        d.A.Host.Release();
+        Assert.True(d.UntilTurn(d.B));
+        Assert.True(d.A.Manager.currentScore < 10, "a click with the bow at rest scored " + d.A.Manager.currentScore);
+        Assert.Equal(d.A.Manager.currentScore, d.B.Manager.currentScoreOpp);
+    }
+
     public static TheoryData<string> Endings() => new() { "result", "opponent left" };
 
     [Theory]

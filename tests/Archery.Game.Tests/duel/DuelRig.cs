@@ -37,12 +37,21 @@ internal sealed class DuelSide : GameRig
     public string Text(string name) => Engine.Ui.FindText(name)?.text ?? "<none>";
     public int Flying => Engine.FindGameObjectsWithTag("arrow").Count;
 
-    /// <summary>Turns the bow to (pitch, yaw) degrees, as a finished drag would leave it.</summary>
+    /// <summary>The bow's angles that put the aim on the bullseye.</summary>
+    public static readonly Vector2 Bullseye = AimModel.AnglesTo(DuelRange.Eye, DuelScene.Range().TargetCentre);
+
+    /// <summary>Aimed since the last shot (else <see cref="DuelRig.Shoot"/> aims at the bullseye).</summary>
+    public bool Aimed;
+
+    /// <summary>Turns the bow to (pitch, yaw) degrees from the bullseye, as a finished drag would leave it.</summary>
     public void AimAt(float pitch, float yaw)
     {
+        pitch += Bullseye.X;
+        yaw += Bullseye.Y;
         Bow.wRotation = Bow.rotX = pitch;
         Bow.hRotation = Bow.rotY = yaw;
         Bow.Transform.EulerAngles = new Vector3(pitch, yaw, 0);
+        Aimed = true;
     }
 }
 
@@ -108,9 +117,11 @@ internal sealed class DuelRig : IDisposable
     /// <summary>Messages of one type sent by a side.</summary>
     public int Count(DuelSide from, byte type) => Sent.Count(m => m.SenderId == from.Controller.GetMyParticipantId() && m.Data.Length > 1 && m.Data[1] == type);
 
-    /// <summary>The shooter presses, holds and lets go; both engines run meanwhile.</summary>
+    /// <summary>The shooter presses, holds and lets go (at the bullseye unless the test aimed); both engines run meanwhile.</summary>
     public void Shoot(DuelSide shooter, int holdFrames = 10)
     {
+        if (!shooter.Aimed) shooter.AimAt(0, 0);
+        shooter.Aimed = false;
         shooter.Host.Press(Field);
         Step(holdFrames);
         shooter.Host.Release();
