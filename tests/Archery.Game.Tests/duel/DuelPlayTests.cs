@@ -1,6 +1,5 @@
 using Archery.Engine;
 using Archery.Game;
-using Archery.Net;
 
 namespace Archery.Game.Tests.Duel;
 
@@ -140,16 +139,9 @@ public class DuelPlayTests
     [Fact]
     public void Two_archers_of_one_name_read_the_same_two_names_on_both_screens()
     {
-        using var relay = new RelayServer(new RelayOptions());
-        Assert.True(relay.Start());
-        var at = new ServerAddress("127.0.0.1", relay.Port);
-        using var a = new HeadlessDuelPlayer(e => new NetworkRoomClient(e, at), seed: 3);
-        using var b = new HeadlessDuelPlayer(e => new NetworkRoomClient(e, at), seed: 4);
-        a.Start();
-        b.Start();
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!(a.InDuel && b.InDuel) && DateTime.UtcNow < until) { a.Step(); b.Step(); Thread.Sleep(1); }
-        Assert.True(a.InDuel && b.InDuel, "the duel did not open on both");
+        using var d = new RelayedDuel();
+        var (a, b) = (d.A, d.B);
+        Assert.True(d.Until(() => a.InDuel && b.InDuel, 20), "the duel did not open on both");
         a.Step();
         b.Step();
         string Name(HeadlessDuelPlayer p, string plate) => p.Engine.FindIncludingInactive(plate)!.FindChild("Name")!.GetComponent<UiText>()!.text;
