@@ -35,7 +35,10 @@ public sealed partial class MultiplayerController
         EnsureStepping();
         // This player asks first, so shoots first; the computer joins from its own first frames.
         SignInAndStartMPGame();
-        _computer = new HeadlessDuelPlayer(e => new InProcessRoomClient(e, hub, ComputerName), seed ?? _engine.Random.Range(1, int.MaxValue));
+        // The computer aims as a practised person does (about 40 of 50 in a duel), so a new player can
+        // win now and then and a practised one has a real match; at a bot's precision it scored 45–50.
+        _computer = new HeadlessDuelPlayer(e => new InProcessRoomClient(e, hub, ComputerName),
+            seed ?? _engine.Random.Range(1, int.MaxValue), AimSkill.Practised.AimErrorDegrees);
         _computer.Start();
     }
 
