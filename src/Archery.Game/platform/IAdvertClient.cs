@@ -46,4 +46,7 @@ public interface IAdvertClient
     void Initialize(string appId);
     IBannerAd CreateBanner(string unitId, AdSize size, AdPosition position);
     IInterstitialAd CreateInterstitial(string unitId);
+
+    /// <summary>Whether a full-screen advert covers the game now (the stage's opening waits for it).</summary>
+    bool FullScreenShowing => false;
 }

@@ -47,6 +47,10 @@ public class openingRide : Component
 
     protected override void Update()
     {
+        // Under a full-screen advert the ride holds at its start, and a tap belongs to the advert.
+        bool covered = Platform.Adverts(Engine).FullScreenShowing;
+        if (mover != null) mover.Enabled = !covered;
+        if (covered) return;
         if (mover == null || mover.IsComplete || Input.GetMouseButtonDown(0) || Input.touchCount > 0) Skip();
     }
 

@@ -2,7 +2,10 @@ using Archery.Engine;
 
 namespace Archery.Game;
 
-/// <summary>The stage's opening banner: when it has been read, the bow starts turning.</summary>
+/// <summary>
+/// The stage's opening banner: when it has been read, the bow starts turning. While a full-screen
+/// advert (the one Next opens) still covers the stage, the banner waits and shows its full time after.
+/// </summary>
 public class stageIntro : Component
 {
     public archeryCont? theCont;
@@ -13,6 +16,11 @@ public class stageIntro : Component
 
     protected override void Update()
     {
+        if (Platform.Adverts(Engine).FullScreenShowing)
+        {
+            _until = Time.time + showTime;
+            return;
+        }
         if (Time.time < _until) return;
         theCont?.startGame(true);
         GameObject.SetActive(false);

@@ -47,6 +47,16 @@ public sealed class LocalAdvertClient : IAdvertClient
 
     public IInterstitialAd CreateInterstitial(string unitId) => new HouseInterstitial(this, unitId);
 
+    public bool FullScreenShowing
+    {
+        get
+        {
+            foreach (var ad in _onScreen)
+                if (ad is HouseInterstitial { Showing: true }) return true;
+            return false;
+        }
+    }
+
     internal bool MayShowInterstitial(double now) =>
         now >= Settings.InterstitialGraceSeconds && now - _lastInterstitial >= Settings.InterstitialMinGapSeconds;
 
