@@ -39,6 +39,9 @@ public interface IInterstitialAd : IAd
 {
     bool IsLoaded();
     void Show();
+
+    /// <summary>Drops a request to show that still waits for the player's panel to close.</summary>
+    void Withdraw() { }
 }
 
 public interface IAdvertClient

@@ -75,6 +75,9 @@ public class admobAds : Component
     /// <summary>Shows the full-screen advert without asking whether it has loaded; the client decides.</summary>
     public void showFullScreenAd() => interstitial?.Show();
 
+    /// <summary>Drops a full-screen advert still waiting to show (the stage it was asked at goes on).</summary>
+    public void withdrawFullScreenAd() => interstitial?.Withdraw();
+
     public void interstitialDestroy() => interstitial?.Destroy();
 
     private void Subscribe(IAd ad)

@@ -174,6 +174,13 @@ public partial class gamemanager : Component
 
     public void MoreArrowButton()
     {
+        // The advert asked for when the arrows ran out waits behind the offer; bought arrows mean
+        // the stage goes on, so it is dropped and asked for again when the stage really ends.
+        if (!xt)
+        {
+            FindObjectOfType<admobAds>()?.withdrawFullScreenAd();
+            xt = true;
+        }
         gameOver = false;
         if (theRaycast == null) return;
         theRaycast.isStop = false;

@@ -51,4 +51,31 @@ public class AdvertOverStageTests
         s.Shoot();
         Assert.Equal(1, s.ArrowsInFlight);
     }
+
+    [Fact]
+    public void Buying_more_arrows_plays_on_without_the_advert_which_waits_for_the_stage_to_really_end()
+    {
+        using var s = new StageHarness(StageHarness.Straight(arrows: 1, bronze: 25, silver: 30, gold: 40), r =>
+        {
+            r.Engine.SetService(new ServiceSettings { ServiceLatencySeconds = 0.05, InterstitialGraceSeconds = 0, InterstitialMinGapSeconds = 0, InterstitialSeconds = 30 });
+            r.WriteSave(SaveFiles.Money, new PlayerData { moneyRat = 500 });
+        });
+        s.Host.StepSeconds(0.3f);
+        s.PlayOut(1);
+        Assert.True(s.Shown("MoreArrows"));
+        s.Host.Click(s.Engine.Ui.ScreenCentreOf(s.Engine.Find("Buy")!));
+        s.Host.StepSeconds(2f);
+        Assert.False(s.Shown("MoreArrows"));
+        Assert.Null(s.Engine.Find(HouseInterstitial.PanelName));
+
+        // The bought arrows play; the second end of the stage brings the result, and the advert
+        // waits behind it until the player leaves.
+        s.PlayOut(3);
+        Assert.True(s.Shown("ResultPanel"));
+        Assert.Null(s.Engine.Find(HouseInterstitial.PanelName));
+        s.Host.Click(s.Engine.Ui.ScreenCentreOf(s.Engine.Find("MenuButton")!));
+        s.Host.Step(3);
+        Assert.Equal(Stages.MenuScene, s.Engine.Scenes.Current.BuildIndex);
+        Assert.NotNull(s.Engine.Find(HouseInterstitial.PanelName));
+    }
 }

@@ -61,6 +61,14 @@ public sealed class HouseInterstitial : HouseAd, IInterstitialAd
         Client.Watch(this);
     }
 
+    public void Withdraw()
+    {
+        if (!Waiting) return;
+        Waiting = false;
+        Client.Unwatch(this);
+        Client.Note("full-screen advert withdrawn: the stage goes on");
+    }
+
     /// <summary>Closes the advert as a click would.</summary>
     public void Close()
     {
