@@ -9,8 +9,7 @@ public class AdvertOverStageTests
     /// <summary>Clears a one-arrow stage 1, presses Next and steps until stage 2 plays under the advert.</summary>
     private static StageHarness NextUnderAdvert()
     {
-        var s = new StageHarness(StageHarness.Straight(arrows: 1, bronze: 5, silver: 9, gold: 10), r =>
-            r.Engine.SetService(new ServiceSettings { ServiceLatencySeconds = 0.05, InterstitialGraceSeconds = 0, InterstitialMinGapSeconds = 0, InterstitialSeconds = 30 }),
+        var s = new StageHarness(StageHarness.Straight(arrows: 1, bronze: 5, silver: 9, gold: 10), r => PanelStackTests.QuickAdverts(r, 30),
             StageHarness.Straight(index: 2));
         s.Host.StepSeconds(0.3f);
         s.PlayOut(1);
@@ -57,7 +56,7 @@ public class AdvertOverStageTests
     {
         using var s = new StageHarness(StageHarness.Straight(arrows: 1, bronze: 25, silver: 30, gold: 40), r =>
         {
-            r.Engine.SetService(new ServiceSettings { ServiceLatencySeconds = 0.05, InterstitialGraceSeconds = 0, InterstitialMinGapSeconds = 0, InterstitialSeconds = 30 });
+            PanelStackTests.QuickAdverts(r, 30);
             r.WriteSave(SaveFiles.Money, new PlayerData { moneyRat = 500 });
         });
         s.Host.StepSeconds(0.3f);

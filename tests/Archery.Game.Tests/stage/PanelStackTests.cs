@@ -6,9 +6,9 @@ namespace Archery.Game.Tests;
 /// <summary>Panels over a stage: the back key closes the topmost, and the full-screen advert never covers one to answer.</summary>
 public class PanelStackTests
 {
-    /// <summary>Full-screen adverts allowed at once, loading quickly.</summary>
-    private static void QuickAdverts(StageHarness r) =>
-        r.Engine.SetService(new ServiceSettings { ServiceLatencySeconds = 0.05, InterstitialGraceSeconds = 0, InterstitialMinGapSeconds = 0, InterstitialSeconds = 3 });
+    /// <summary>Full-screen adverts allowed at once, loading quickly, each up for the given seconds.</summary>
+    internal static void QuickAdverts(StageHarness r, double seconds = 3) =>
+        r.Engine.SetService(new ServiceSettings { ServiceLatencySeconds = 0.05, InterstitialGraceSeconds = 0, InterstitialMinGapSeconds = 0, InterstitialSeconds = seconds });
 
     [Fact]
     public void Back_closes_the_not_enough_notice_then_declines_the_offer_then_leaves_the_result_for_the_menu()
