@@ -3,19 +3,24 @@ using Raylib_cs;
 
 namespace Archery.Desktop;
 
-/// <summary>The built-in meshes uploaded to the graphics card, one per kind.</summary>
+/// <summary>The built-in meshes uploaded to the graphics card, one per kind, and the shapes they were made from.</summary>
 internal sealed class GpuMeshes : IDisposable
 {
     private readonly Mesh[] _meshes;
+    private readonly MeshData[] _shapes;
 
     public GpuMeshes()
     {
         var kinds = Enum.GetValues<MeshKind>();
         _meshes = new Mesh[kinds.Length];
-        foreach (var k in kinds) _meshes[(int)k] = Upload(MeshBuilder.Build(k));
+        _shapes = new MeshData[kinds.Length];
+        foreach (var k in kinds) _meshes[(int)k] = Upload(_shapes[(int)k] = MeshBuilder.Build(k));
     }
 
     public Mesh this[MeshKind kind] => _meshes[(int)kind];
+
+    /// <summary>The shape a kind's mesh was uploaded from (the scenery batch merges these).</summary>
+    public MeshData Shape(MeshKind kind) => _shapes[(int)kind];
 
     private static Mesh Upload(MeshData data)
     {

@@ -35,7 +35,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Texture2D _cloudTexture;
     private int _cloudSeed = int.MinValue, _cloudClouds = -1;
     private float _lastUnlit = -1;
-    private readonly MeshData[] _shapes;
     private readonly StaticBatch _batch;
 
     public SceneRenderer(string shaderDir)
@@ -61,10 +60,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
         Raylib.SetShaderValue(_sky, _locElevation, new Vector2(CloudMap.BottomElevation, CloudMap.TopElevation), ShaderUniformDataType.Vec2);
-        var kinds = Enum.GetValues<MeshKind>();
-        _shapes = new MeshData[kinds.Length];
-        foreach (var k in kinds) _shapes[(int)k] = MeshBuilder.Build(k);
-        _batch = new StaticBatch(k => _shapes[(int)k]);
+        _batch = new StaticBatch(_meshes.Shape);
     }
 
     /// <summary>How many times the scenery batch has been made (benchmarks print it).</summary>
