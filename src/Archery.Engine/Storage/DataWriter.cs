@@ -46,7 +46,7 @@ public sealed class DataWriter
         {
             // The same bytes again (a panel that saves every frame) wait for their turn; new ones are tried now.
             bool same = bytes.SequenceEqual(f.Bytes);
-            f.Bytes = bytes.ToArray();
+            if (!same) f.Bytes = bytes.ToArray();
             f.BeforeReplace = beforeReplace;
             if (same && _now() < f.NextTry) return false;
             return Try(path, f);
