@@ -98,7 +98,6 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 
     private static void EndClip() => Raylib.EndScissorMode();
 
-    /// <summary>Pictures are not supplied by this window yet; images fall back to their shapes.</summary>
     /// <summary>The engine's run-time pictures (a duel opponent's profile picture), by sprite key; set before each draw.</summary>
     public IReadOnlyDictionary<string, UiPicture>? Pictures { get; set; }
 
