@@ -7,35 +7,6 @@ using Archery.Net;
 
 namespace Archery.Server.Tests;
 
-public sealed class Recorder : IRoomEvents
-{
-    public readonly ConcurrentQueue<string> Events = new();
-    public readonly ConcurrentQueue<(bool Reliable, string Sender, byte[] Data)> Messages = new();
-    public volatile bool Ready;
-    public volatile string? Failure;
-    public void Progress(int percent, string status) => Events.Enqueue("progress " + percent + " " + status);
-    public void Connected(bool success, string? failure) { if (success) Ready = true; else Failure = failure; Events.Enqueue(success ? "connected" : "failed " + failure); }
-    public void PeersConnected(string[] ids) => Events.Enqueue("joined " + string.Join(",", ids));
-    public void PeersDisconnected(string[] ids) => Events.Enqueue("left " + string.Join(",", ids));
-    public void Left() => Events.Enqueue("self left");
-    public void Message(bool reliable, string senderId, byte[] data) => Messages.Enqueue((reliable, senderId, data));
-    public bool Saw(string prefix) => Events.Any(e => e.StartsWith(prefix, StringComparison.Ordinal));
-}
-
-public static class Wait
-{
-    public static bool Until(Func<bool> condition, double seconds = 10)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            Thread.Sleep(10);
-        }
-        return condition();
-    }
-}
-
 public static class Ports
 {
     public static int FreeTcp()
