@@ -55,7 +55,9 @@ public class MPgameUpdate : Component, MPUpdateListener
     private float _hitPermShown = float.NaN;
     private string _hitText = "";
 
-    private MultiplayerController Controller => MultiplayerController.Instance(Engine);
+    // The engine keeps one controller for its whole life, so it is looked up once rather than every frame.
+    private MultiplayerController? _controller;
+    private MultiplayerController Controller => _controller ??= MultiplayerController.Instance(Engine);
 
     protected override void Start()
     {
