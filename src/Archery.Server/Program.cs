@@ -2,29 +2,49 @@ using System.Net;
 using System.Net.Sockets;
 using Archery.Net;
 using Archery.Server;
+using Microsoft.Extensions.Configuration.Memory;
 using Microsoft.Extensions.Logging.Console;
 using Orleans.Configuration;
 using Prometheus;
 
-var (options, error) = ServerOptionsParser.Parse(args);
+var commandLine = new ServerCommandLine().Parse(args);
+if (commandLine.Help) return commandLine.ShowHelp(Console.Out);
+if (commandLine.Error != null)
+{
+    Console.Error.WriteLine("archery-server: " + commandLine.Error + " (try --help)");
+    return 2;
+}
+
+// A --http-port on the command line wins over the addresses the environment gives ASP.NET.
+if (commandLine.Keys.Contains("HttpPort"))
+    foreach (var name in new[] { "ASPNETCORE_URLS", "ASPNETCORE_HTTP_PORTS", "ASPNETCORE_HTTPS_PORTS", "DOTNET_URLS" })
+        Environment.SetEnvironmentVariable(name, null);
+var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+// The server's own defaults sit beneath appsettings.json and the environment; the command line sits above them.
+builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource { InitialData = LogDefaults.Values });
+builder.Configuration.AddInMemoryCollection(commandLine.Values);
+var (options, error) = ServerSettings.From(builder.Configuration, commandLine.Keys);
 if (options == null)
 {
     Console.Error.WriteLine("archery-server: " + error + " (try --help)");
     return 2;
 }
-if (options.Help)
+// HTTP listens where ASP.NET's own settings say (--urls, ASPNETCORE_URLS, "urls" in appsettings.json),
+// else on the bind address at the HTTP port. A --http-port on the command line wins over them all.
+int? aspNetPort = commandLine.Keys.Contains("HttpPort") ? null : HttpAddresses.FromConfiguration(builder.Configuration);
+if (aspNetPort is { } urlsPort) options = options with { HttpPort = urlsPort };
+else
 {
-    Console.Out.Write(ServerOptionsParser.Usage);
-    return 0;
+    // Kestrel would otherwise warn that it overrides the addresses the environment gave.
+    builder.WebHost.UseSetting(WebHostDefaults.ServerUrlsKey, "").UseSetting(WebHostDefaults.HttpPortsKey, "").UseSetting(WebHostDefaults.HttpsPortsKey, "");
+    builder.WebHost.ConfigureKestrel(k => k.Listen(options.Bind, options.HttpPort));
 }
 
-var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
 builder.Logging.ClearProviders();
-builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
-// Standard output carries only the ready line; the log goes to standard error.
-builder.Services.Configure<ConsoleLoggerOptions>(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
-builder.Logging.AddFilter("Microsoft", LogLevel.Warning).AddFilter("Orleans", LogLevel.Warning);
-builder.WebHost.ConfigureKestrel(k => k.Listen(options.Bind, options.HttpPort));
+builder.Logging.AddConsole();
+// The slim host pins the console to its simple formatter; the configured one (json, systemd) wins.
+builder.Services.PostConfigure<ConsoleLoggerOptions>(o => o.FormatterName = builder.Configuration["Logging:Console:FormatterName"] ?? o.FormatterName);
+builder.Services.PostConfigure<JsonConsoleFormatterOptions>(o => o.TimestampFormat = o.TimestampFormat?.TrimEnd());
 builder.Services.AddSingleton(options);
 builder.Services.AddSingleton<ServerMetrics>();
 
@@ -54,7 +74,7 @@ builder.Services.AddHostedService(sp => sp.GetRequiredService<RelayService>());
 var app = builder.Build();
 var relay = app.Services.GetRequiredService<RelayService>();
 
-app.MapGet("/health", () => Results.Json(new HealthReport(options.Mode, relay.Relay.Players, relay.Relay.Rooms, relay.Relay.Matchmaker.QueueLength), HealthJson.Default.HealthReport));
+app.MapMethods("/health", ["GET", "HEAD"], () => Results.Json(new HealthReport(options.Mode, relay.Relay.Players, relay.Relay.Rooms, relay.Relay.Matchmaker.QueueLength), HealthJson.Default.HealthReport));
 app.MapGet("/picture/{file}", (string file) =>
     PictureHttpServer.PictureFor("/picture/" + file) is { } png ? Results.Bytes(png, "image/png") : Results.NotFound());
 app.MapMetrics("/metrics");

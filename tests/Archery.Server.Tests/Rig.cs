@@ -36,19 +36,35 @@ public sealed class ServerProcess : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
-    public ServerProcess(params string[] extra)
+    public ServerProcess(params string[] extra) : this(null, true, null, extra) { }
+
+    /// <summary>
+    /// Starts the server with <paramref name="env"/> added to its environment; without
+    /// <paramref name="standardPorts"/> it gets only <paramref name="extra"/> (the caller names every port);
+    /// <paramref name="appSettings"/> is written as the appsettings.json of its working folder.
+    /// </summary>
+    public ServerProcess(IReadOnlyDictionary<string, string>? env, bool standardPorts, string? appSettings, params string[] extra)
     {
         Port = Ports.FreeUdp();
         HttpPort = Ports.FreeTcp();
         string dll = Path.Combine(AppContext.BaseDirectory, "Archery.Server.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--port", Port.ToString(), "--http-port", HttpPort.ToString(), "--bind", "127.0.0.1" }.Concat(extra)) psi.ArgumentList.Add(a);
+        // Run from a folder of our own so no appsettings.json of the caller's is read.
+        psi.WorkingDirectory = WorkDir = Directory.CreateTempSubdirectory("archery-server-").FullName;
+        if (appSettings != null) File.WriteAllText(Path.Combine(WorkDir, "appsettings.json"), appSettings);
+        psi.ArgumentList.Add(dll);
+        if (standardPorts) foreach (var a in new[] { "--port", Port.ToString(), "--http-port", HttpPort.ToString(), "--bind", "127.0.0.1" }) psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         Process = Process.Start(psi)!;
         Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (Output) Output.Add(e.Data); };
         Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (Errors) Errors.Add(e.Data); };
         Process.BeginOutputReadLine();
         Process.BeginErrorReadLine();
     }
+
+    /// <summary>The server's working folder (where it looks for appsettings.json).</summary>
+    public readonly string WorkDir;
 
     public bool WaitReady(double seconds = 30) => Wait.Until(() => { lock (Output) return Output.Any(l => l.StartsWith("archery-server ready", StringComparison.Ordinal)); }, seconds) ;
 
@@ -60,5 +76,6 @@ public sealed class ServerProcess : IDisposable
     {
         if (!Process.HasExited) { Process.Kill(true); Process.WaitForExit(5000); }
         Process.Dispose();
+        try { Directory.Delete(WorkDir, true); } catch (IOException) { }
     }
 }

@@ -61,4 +61,52 @@ public class ServerProcessTests
         Thread.Sleep(100);
         lock (server.Errors) Assert.Equal("archery-server: --sockets needs a whole number from 1 to 64, got 'lots' (try --help)", Assert.Single(server.Errors));
     }
+
+    [Fact]
+    public void Settings_come_from_appsettings_and_the_environment_http_from_aspnet_urls_and_logs_as_json()
+    {
+        int udp = Ports.FreeUdp(), http = Ports.FreeTcp();
+        var env = new Dictionary<string, string>
+        {
+            ["Server__Sockets"] = "3",
+            ["ASPNETCORE_URLS"] = "http://127.0.0.1:" + http,
+            ["Logging__Console__FormatterName"] = "json",
+        };
+        string appSettings = "{ \"Server\": { \"Port\": " + udp + ", \"Bind\": \"127.0.0.1\", \"Sockets\": 7 } }";
+        using var server = new ServerProcess(env, false, appSettings);
+        Assert.True(server.WaitReady(), server.Log);
+        lock (server.Output)
+            Assert.Equal("archery-server ready: mode memory, udp " + udp + " (3 sockets), http " + http, Assert.Single(server.Output));
+
+        using var client = new HttpClient { BaseAddress = new Uri("http://127.0.0.1:" + http), Timeout = TimeSpan.FromSeconds(5) };
+        var head = client.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/health")).Result;
+        Assert.Equal(System.Net.HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal("application/json", head.Content.Headers.ContentType?.MediaType);
+
+        server.Terminate();
+        Assert.True(server.Process.WaitForExit(10_000));
+        Assert.Equal(0, server.Process.ExitCode);
+        Thread.Sleep(100);
+        lock (server.Errors)
+        {
+            Assert.NotEmpty(server.Errors);
+            foreach (var line in server.Errors)
+            {
+                var entry = JsonDocument.Parse(line).RootElement;
+                Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d", entry.GetProperty("Timestamp").GetString());
+                Assert.True(entry.TryGetProperty("Message", out _), line);
+            }
+        }
+    }
+
+    [Fact]
+    public void Plain_log_lines_carry_the_date()
+    {
+        using var server = new ServerProcess("--sockets", "1");
+        Assert.True(server.WaitReady(), server.Log);
+        server.Terminate();
+        Assert.True(server.Process.WaitForExit(10_000));
+        Thread.Sleep(100);
+        lock (server.Errors) Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} info: ", Assert.Single(server.Errors, l => l.Contains("stopping")));
+    }
 }
