@@ -28,6 +28,10 @@ internal sealed class FontCache : IDisposable
 
     private readonly string _regular, _bold;
     private readonly int[] _codepoints = Codepoints();
+    private readonly int[] _wideCodepoints = WideCodepoints();
+    private static readonly HashSet<int> Basic = new(Codepoints());
+    /// <summary>Keys of the wide sets (every script of a player's name) are offset by this.</summary>
+    public const int WideOffset = 1000;
     private readonly Dictionary<int, Entry> _fonts = new();
     private readonly Func<string, int, int[], Font> _load;
     private readonly Action<Font> _unload;
@@ -75,12 +79,33 @@ internal sealed class FontCache : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>
+    /// The basic characters and the letters of the scripts DejaVu Sans draws (Latin, Greek, Cyrillic,
+    /// Armenian, Hebrew, Georgian): loaded only for text that needs them, such as a player's name.
+    /// </summary>
+    public static int[] WideCodepoints()
+    {
+        var list = new List<int>(Codepoints());
+        void Range(int from, int to) { for (int c = from; c <= to; c++) list.Add(c); }
+        Range(0x100, 0x24F); Range(0x250, 0x2AF); Range(0x300, 0x36F); Range(0x370, 0x3FF); Range(0x400, 0x52F);
+        Range(0x531, 0x58F); Range(0x5D0, 0x5EA); Range(0x10A0, 0x10FF); Range(0x1E00, 0x1EFF);
+        return list.Distinct().ToArray();
+    }
+
+    /// <summary>Whether the text holds a character outside the basic set (and so needs the wide set).</summary>
+    public static bool NeedsWide(string text)
+    {
+        foreach (var ch in text)
+            if (ch > 0xFF && !Basic.Contains(ch)) return true;
+        return false;
+    }
+
     public static int SizeKey(float sizePx) => Math.Clamp((int)MathF.Round(sizePx), MinSize, MaxSize);
 
     /// <summary>The cache's key of a size and weight, as <see cref="Get(int)"/> takes it.</summary>
-    public static int Key(float sizePx, bool bold)
+    public static int Key(float sizePx, bool bold, bool wide = false)
     {
-        int size = SizeKey(sizePx);
+        int size = SizeKey(sizePx) + (wide ? WideOffset : 0);
         return bold ? -size : size;
     }
 
@@ -97,7 +122,9 @@ internal sealed class FontCache : IDisposable
             return entry.Font;
         }
         if (_fonts.Count >= MaxFonts) EvictOldest();
-        var font = _load(key < 0 ? _bold : _regular, Math.Abs(key), _codepoints);
+        int size = Math.Abs(key);
+        bool wide = size > WideOffset;
+        var font = _load(key < 0 ? _bold : _regular, wide ? size - WideOffset : size, wide ? _wideCodepoints : _codepoints);
         _fonts[key] = new Entry { Font = font, Used = _clock, Frame = _frame };
         return font;
     }

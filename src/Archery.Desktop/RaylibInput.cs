@@ -5,7 +5,7 @@ namespace Archery.Desktop;
 
 /// <summary>
 /// Reads the window's pointer, touch points, keys and wheel into the engine's <see cref="RawInput"/>.
-/// Key taps shorter than a frame are caught through raylib's key queue.
+/// Key taps shorter than a frame are caught through raylib's key queue, typed characters through its character queue.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -36,6 +36,16 @@ internal sealed class RaylibInput
             if (k == 0) break;
             var name = KeyNames.NameOf((KeyboardKey)k);
             if (name != null) _raw.KeysTapped.Add(name);
+        }
+
+        // Characters as the keyboard layout made them, for text fields.
+        _raw.Text.Clear();
+        for (int guard = 0; guard < 64; guard++)
+        {
+            int c = Raylib.GetCharPressed();
+            if (c == 0) break;
+            if (c < 0 || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
+            _raw.Text.Append(char.ConvertFromUtf32(c));
         }
         return _raw;
     }

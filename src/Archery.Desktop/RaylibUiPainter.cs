@@ -140,7 +140,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     public void DrawText(string text, Vector2 topLeft, float sizePx, EColor color, bool bold)
     {
         if (string.IsNullOrEmpty(text) || color.a == 0 || sizePx <= 0) return;
-        var font = FontFor(sizePx, bold);
+        var font = FontFor(sizePx, bold, Wide(text));
         float size = FontCache.SizeKey(sizePx);
         var pos = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
         fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(font, (sbyte*)p, pos, size, 0f, SceneRenderer.ToRl(color));
@@ -149,14 +149,24 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     public Vector2 MeasureText(string text, float sizePx, bool bold)
     {
         if (string.IsNullOrEmpty(text) || sizePx <= 0) return new Vector2(0, MathF.Max(0, sizePx));
-        var font = FontFor(sizePx, bold);
+        var font = FontFor(sizePx, bold, Wide(text));
         float size = FontCache.SizeKey(sizePx);
         fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(font, (sbyte*)p, size, 0f);
     }
 
-    private Font FontFor(float sizePx, bool bold)
+    // Whether the last text looked at needs the wide character set (a player's name in another script).
+    private string? _wideChecked;
+    private bool _wide;
+
+    private bool Wide(string text)
     {
-        int key = FontCache.Key(sizePx, bold);
+        if (!ReferenceEquals(text, _wideChecked)) { _wide = FontCache.NeedsWide(text); _wideChecked = text; }
+        return _wide;
+    }
+
+    private Font FontFor(float sizePx, bool bold, bool wide)
+    {
+        int key = FontCache.Key(sizePx, bold, wide);
         if (key != _fontKey)
         {
             _font = _fonts.Get(key);

@@ -31,6 +31,21 @@ public class FontCacheTests
     }
 
     [Fact]
+    public void Text_in_other_scripts_gets_a_font_with_their_letters_and_plain_text_keeps_the_small_one()
+    {
+        var loaded = new List<(int Size, int[] Codepoints)>();
+        using var cache = new FontCache("regular.ttf", "bold.ttf",
+            (_, size, cps) => { loaded.Add((size, cps)); return new Font { BaseSize = size }; }, _ => { }, () => { });
+        Assert.False(FontCache.NeedsWide("Robin Hood – 10 ★"));
+        Assert.True(FontCache.NeedsWide("Ярослав"));
+        cache.Get(FontCache.Key(24, false, FontCache.NeedsWide("Robin")));
+        cache.Get(FontCache.Key(24, false, FontCache.NeedsWide("Ζωή")));
+        Assert.Equal(new[] { 24, 24 }, loaded.Select(l => l.Size));
+        Assert.DoesNotContain((int)'Я', loaded[0].Codepoints);
+        foreach (var ch in "ЯζŁőא") Assert.Contains((int)ch, loaded[1].Codepoints);
+    }
+
+    [Fact]
     public void Past_the_limit_the_oldest_font_not_drawn_with_this_frame_goes_after_the_queued_text_is_drawn()
     {
         var log = new List<string>();

@@ -117,7 +117,8 @@ public sealed class GameEngine : IDisposable
         Scenes.ApplyPending();
 
         // 2. input and the UI hit test
-        Input.Sample(Keyboard.Apply(input, screenWidth, screenHeight), screenWidth, screenHeight);
+        bool typing = Ui.FocusedField != null;
+        Input.Sample(Keyboard.Apply(input, screenWidth, screenHeight, typing), screenWidth, screenHeight, typing);
         Ui.ProcessPointer();
 
         // 3. set-up of new components

@@ -36,6 +36,16 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost KeyDown(string key) { _raw.KeysDown.Add(key); return this; }
     public HeadlessHost KeyUp(string key) { _raw.KeysDown.Remove(key); return this; }
 
+    /// <summary>Characters typed before the next frame (as a keyboard layout makes them); the frame after sees none.</summary>
+    public HeadlessHost Type(string text) { _raw.Text.Append(text); return this; }
+
+    /// <summary>Types <paramref name="text"/> one character (text element) a frame.</summary>
+    public void TypeSlowly(string text)
+    {
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(text);
+        while (e.MoveNext()) { Type(e.GetTextElement()); Step(); }
+    }
+
     /// <summary>Press, one frame held, release, one frame: a click as the UI sees it.</summary>
     public void Click(Vector2 at)
     {
@@ -72,6 +82,7 @@ public sealed class HeadlessHost : IDisposable
             foreach (var a in actions) a(this);
         }
         Engine.Frame(FrameTime, _raw, ScreenWidth, ScreenHeight);
+        _raw.Text.Clear();
         Engine.EndFrame();
         Frames++;
     }

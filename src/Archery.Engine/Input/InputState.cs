@@ -37,8 +37,22 @@ public sealed class InputState
     public bool GetMouseButtonDown(int button) => button == 0 && _buttonDown;
     public bool GetMouseButtonUp(int button) => button == 0 && _buttonUp;
 
-    public bool GetKey(string name) => _keys.Contains(name);
-    public bool GetKeyDown(string name) => _keysDown.Contains(name);
+    /// <summary>
+    /// A key held by name. While a text field has the keyboard (<see cref="KeyboardTaken"/>) every key is
+    /// the field's: the rest of the game sees none held or pressed, so typing never presses a panel's key.
+    /// </summary>
+    public bool GetKey(string name) => !KeyboardTaken && _keys.Contains(name);
+    public bool GetKeyDown(string name) => !KeyboardTaken && _keysDown.Contains(name);
+
+    /// <summary>A text field has the keyboard this frame (see <see cref="UiSystem.FocusedField"/>).</summary>
+    public bool KeyboardTaken { get; private set; }
+
+    /// <summary>The text typed since the last frame (characters, not keys); empty when nothing was typed.</summary>
+    public string inputString { get; private set; } = "";
+
+    // The keys as they are, for the text field that has the keyboard.
+    internal bool KeyHeld(string name) => _keys.Contains(name);
+    internal bool KeyPressed(string name) => _keysDown.Contains(name);
 
     /// <summary>Whether the pointer, or the given finger, is over an interface element.</summary>
     public bool IsPointerOverGameObject(int fingerId = -1)
@@ -47,8 +61,10 @@ public sealed class InputState
     public Vector2 ToBottomLeft(Vector2 topLeft) => new(topLeft.X, ScreenHeight - topLeft.Y);
     public Vector2 ToTopLeft(Vector2 bottomLeft) => new(bottomLeft.X, ScreenHeight - bottomLeft.Y);
 
-    internal void Sample(RawInput raw, int screenWidth, int screenHeight)
+    internal void Sample(RawInput raw, int screenWidth, int screenHeight, bool keyboardTaken = false)
     {
+        KeyboardTaken = keyboardTaken;
+        inputString = raw.Text.Length == 0 ? "" : raw.Text.ToString();
         ScreenWidth = Math.Max(1, screenWidth);
         ScreenHeight = Math.Max(1, screenHeight);
         PointerTopLeft = raw.PointerPosition;

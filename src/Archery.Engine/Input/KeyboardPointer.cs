@@ -27,9 +27,14 @@ public sealed class KeyboardPointer
     /// <summary>Whether the keys hold the pointer down at the moment.</summary>
     public bool Active => _held;
 
-    /// <summary>The input the engine samples this frame: <paramref name="raw"/> itself, or a copy with the pointer the keys make.</summary>
-    public RawInput Apply(RawInput raw, int screenWidth, int screenHeight)
+    /// <summary>
+    /// The input the engine samples this frame: <paramref name="raw"/> itself, or a copy with the pointer the keys make.
+    /// With <paramref name="typing"/> the keys make no pointer at all.
+    /// </summary>
+    public RawInput Apply(RawInput raw, int screenWidth, int screenHeight, bool typing = false)
     {
+        // While a text field takes the keyboard, Space is a space in the text.
+        if (typing) { _held = false; return raw; }
         bool space = raw.KeysDown.Contains(Draw);
         bool tapped = raw.KeysTapped.Contains(Draw) && !space;
         bool mouse = raw.PointerDown || raw.PointerTapped || raw.Touches.Count > 0;
@@ -66,5 +71,7 @@ public sealed class KeyboardPointer
         foreach (var k in from.KeysDown) to.KeysDown.Add(k);
         to.KeysTapped.Clear();
         foreach (var k in from.KeysTapped) to.KeysTapped.Add(k);
+        to.Text.Clear();
+        to.Text.Append(from.Text);
     }
 }

@@ -25,4 +25,6 @@ public sealed class RawInput
     public readonly HashSet<string> KeysTapped = new(StringComparer.OrdinalIgnoreCase);
     public bool PointerTapped;
     public float Wheel;
+    /// <summary>Characters typed since the last frame, as the keyboard layout made them (text, not keys).</summary>
+    public readonly System.Text.StringBuilder Text = new();
 }

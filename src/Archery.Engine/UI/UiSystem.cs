@@ -30,6 +30,7 @@ public sealed class UiSystem
     private readonly List<UiLayoutEntry> _entries = new();
     private UiSelectable? _hovered;
     private UiSelectable? _pressed;
+    private UiTextField? _focused;
 
     internal UiSystem(GameEngine engine) => _engine = engine;
 
@@ -39,6 +40,35 @@ public sealed class UiSystem
 
     /// <summary>The control under the pointer as of the last hit test, or null.</summary>
     public UiSelectable? Hovered => _hovered;
+
+    /// <summary>
+    /// The text field that has the keyboard, or null. One at a time: it gets the typed text and every key
+    /// (<see cref="InputState.KeyboardTaken"/>). A field that is hidden, switched off or removed loses it.
+    /// </summary>
+    public UiTextField? FocusedField
+    {
+        get
+        {
+            if (_focused != null && (_focused.GameObject.IsDestroyed || !_focused.IsActiveAndEnabled || !_focused.interactable))
+                _focused = null;
+            return _focused;
+        }
+    }
+
+    internal void Focus(UiTextField field)
+    {
+        var old = FocusedField;
+        if (old == field) return;
+        _focused = field;
+        old?.Defocused();
+    }
+
+    internal void Blur(UiTextField field)
+    {
+        if (_focused != field) return;
+        _focused = null;
+        field.Defocused();
+    }
 
     /// <summary>Pictures made at run time, by the sprite key images name them with; a painter draws them when it can.</summary>
     public Dictionary<string, UiPicture> Pictures { get; } = new(StringComparer.Ordinal);
@@ -91,7 +121,13 @@ public sealed class UiSystem
         }
 
         // A press and release in one frame (a quick tap) is both edges at once: it still clicks.
-        if (input.GetMouseButtonDown(0)) SetPressed(over);
+        if (input.GetMouseButtonDown(0))
+        {
+            SetPressed(over);
+            // A press on a text field gives it the keyboard; a press anywhere else takes it away.
+            if (over is UiTextField field && field.CanClick) field.Focus();
+            else FocusedField?.Blur();
+        }
         if (input.GetMouseButtonUp(0))
         {
             var pressed = _pressed;
@@ -107,6 +143,7 @@ public sealed class UiSystem
         if (_objectSet.Remove(go)) _objects.Remove(go);
         if (_hovered != null && _hovered.GameObject == go) _hovered = null;
         if (_pressed != null && _pressed.GameObject == go) _pressed = null;
+        if (_focused != null && _focused.GameObject == go) _focused = null;
     }
 
     internal void Clear()
@@ -120,6 +157,7 @@ public sealed class UiSystem
         _entries.Clear();
         _hovered = null;
         _pressed = null;
+        _focused = null;
     }
 
     /// <summary>Draws every shown widget through <paramref name="painter"/>, in window pixels.</summary>
