@@ -44,34 +44,36 @@ public sealed class DesktopHost
         dataDir = folder.Path;
         string baseDir = AppContext.BaseDirectory;
 
-        // The window's own settings are read before the engine opens the store for the game.
-        var settings = new PreferenceStore(dataDir);
-        bool msaa = MsaaSetting.Wanted(settings, _options.Msaa);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(MsaaSetting.WindowFlags(msaa, _options.Uncapped));
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, folder.IsGuest ? "Archery (guest)" : "Archery");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("archery: the window could not be opened");
-            return 1;
-        }
-        MsaaSetting.NoteRenderer(settings);
-        _windowOpen = Stopwatch.StartNew();
-        Raylib.SetWindowMinSize(320, 180);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(_options.Uncapped ? 0 : refresh > 0 ? refresh : 60);
-
         RaylibAudioOutput? audio = null;
         GameEngine? engine = null;
         SceneRenderer? renderer = null;
         RaylibUiPainter? painter = null;
+        bool windowOpen = false;
         try
         {
+            // The engine (and its one preference store) comes first: the window's edge smoothing is
+            // read from that store, so a preferences file that cannot be read is reported once and
+            // never written over by a second store of the window's own.
             audio = RaylibAudioOutput.Open();
             engine = new GameEngine(new EngineOptions { DataDir = dataDir, LogToConsole = true, AudioOutput = audio });
             if (folder.Notice != null) engine.Log.Write(folder.Notice);
             engine.SetService(folder); // the menu tells a guest so once
+            bool msaa = MsaaSetting.Wanted(engine.Prefs, _options.Msaa);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(MsaaSetting.WindowFlags(msaa, _options.Uncapped));
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, folder.IsGuest ? "Archery (guest)" : "Archery");
+            windowOpen = true;
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("archery: the window could not be opened");
+                return 1;
+            }
+            MsaaSetting.NoteRenderer(engine.Prefs);
+            _windowOpen = Stopwatch.StartNew();
+            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(_options.Uncapped ? 0 : refresh > 0 ? refresh : 60);
             try
             {
                 renderer = new SceneRenderer(Path.Combine(baseDir, "shaders"));
@@ -101,7 +103,7 @@ public sealed class DesktopHost
             else audio?.Dispose();
             painter?.Dispose();
             renderer?.Dispose();
-            Raylib.CloseWindow();
+            if (windowOpen) Raylib.CloseWindow();
         }
     }
 

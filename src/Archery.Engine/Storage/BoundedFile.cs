@@ -72,6 +72,38 @@ public static class BoundedFile
         }
     }
 
+    /// <summary>
+    /// Whether the file at the path could be read, without reading it: missing, readable (a regular file
+    /// no larger than the cap that this game may open and no other program holds locked), or why not.
+    /// The size is taken from the open file here; a read still counts as it goes.
+    /// </summary>
+    public static FileReadOutcome Probe(string path, int maxBytes, out string reason)
+    {
+        reason = "";
+        SafeFileHandle? handle = null;
+        try
+        {
+            var outcome = Open(path, lockShared: true, out handle, out reason);
+            if (outcome != FileReadOutcome.Read) return outcome;
+            if (RandomAccess.GetLength(handle!) > maxBytes)
+            {
+                reason = "is larger than " + maxBytes + " bytes";
+                return FileReadOutcome.TooLarge;
+            }
+            return FileReadOutcome.Read;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            if (e is FileNotFoundException or DirectoryNotFoundException) return FileReadOutcome.Missing;
+            reason = "cannot be read: " + e.Message;
+            return FileReadOutcome.Unreadable;
+        }
+        finally
+        {
+            handle?.Dispose();
+        }
+    }
+
     /// <summary>Whether a regular file stands at the path (following links); false for a FIFO, a device, a folder or nothing.</summary>
     public static bool IsRegularFile(string path)
     {

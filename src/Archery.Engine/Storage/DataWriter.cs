@@ -7,6 +7,9 @@ namespace Archery.Engine;
 /// that refuses: a failing file is logged once, not at every try, until it is written again; its
 /// newest bytes are kept and tried again later, each wait twice the one before (up to a minute); a
 /// write of the same bytes while the file waits only waits with them; new bytes are tried at once. Nothing here throws.
+/// A file that is there but cannot be read (no permission, locked by another program, too large, a
+/// FIFO or a folder in its place) is never written over: whatever this run would put there was made
+/// without what the file holds. It is logged once and left as it is for the rest of the run.
 /// </summary>
 public sealed class DataWriter
 {
@@ -24,6 +27,10 @@ public sealed class DataWriter
     private readonly Log? _log;
     private readonly Func<double> _now;
     private readonly Dictionary<string, Failing> _failing = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _kept = new(StringComparer.Ordinal);
+
+    /// <summary>Files larger than this are not the game's and are left alone.</summary>
+    public const int LargestFile = 1024 * 1024;
 
     /// <param name="now">Seconds of real time; the process clock unless a test steps its own.</param>
     public DataWriter(Log? log, Func<double>? now = null)
@@ -37,11 +44,21 @@ public sealed class DataWriter
     public int PendingCount => _failing.Count;
     public bool IsPending(string path) => _failing.ContainsKey(Path.GetFullPath(path));
 
+    /// <summary>
+    /// Leaves a file as it is for the rest of the run: its reader found it but could not read it (and
+    /// has said so in the log), so the game plays on with defaults that must not replace it.
+    /// </summary>
+    public void Keep(string path, string reason) => _kept.TryAdd(Path.GetFullPath(path), reason);
+
+    /// <summary>Whether the file is left as it is for the rest of the run.</summary>
+    public bool IsKept(string path) => _kept.ContainsKey(Path.GetFullPath(path));
+
     /// <summary>Writes the file now, or, while it is failing, keeps the bytes for its next try.</summary>
     /// <returns>True when the bytes are on disk.</returns>
     public bool Write(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace = null)
     {
         path = Path.GetFullPath(path);
+        if (Refuses(path)) return false;
         if (_failing.TryGetValue(path, out var f))
         {
             // The same bytes again (a panel that saves every frame) wait for their turn; new ones are tried now.
@@ -79,8 +96,21 @@ public sealed class DataWriter
         }
     }
 
+    /// <summary>Whether the file is one to leave as it is; a newly found one is logged once.</summary>
+    private bool Refuses(string path)
+    {
+        if (_kept.ContainsKey(path)) return true;
+        var outcome = BoundedFile.Probe(path, LargestFile, out var reason);
+        if (outcome is FileReadOutcome.Read or FileReadOutcome.Missing) return false;
+        _kept[path] = reason;
+        _failing.Remove(path);
+        _log?.Write("file " + path + " " + reason + ": it is left as it is, and nothing is saved to it in this run");
+        return true;
+    }
+
     private bool Try(string path, Failing f)
     {
+        if (Refuses(path)) return false;
         if (TryWrite(path, f.Bytes, f.BeforeReplace, out _))
         {
             _failing.Remove(path);

@@ -45,7 +45,9 @@ public sealed class PreferenceStore : IPreferenceStore
         if (outcome == FileReadOutcome.Missing) return;
         if (outcome != FileReadOutcome.Read)
         {
-            _log?.Write("preferences file " + FilePath + " " + reason + " and is treated as missing");
+            // What the player had is in there: play on with defaults in memory and never write over it.
+            _writer.Keep(FilePath, reason);
+            _log?.Write("preferences file " + FilePath + " " + reason + ": the game plays on with default preferences and leaves the file as it is");
             return;
         }
         if (!TryParse(bytes, _ints, _strings, out var damage))

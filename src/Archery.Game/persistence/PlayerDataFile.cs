@@ -194,10 +194,14 @@ public static class PlayerDataFile
     }
 
     /// <summary>Reads a save file whole. False with a reason when it is not a regular file, cannot be read, is too large or is not a save record.</summary>
-    public static bool TryReadFile(string path, [NotNullWhen(true)] out PlayerData? record, [NotNullWhen(false)] out string? error)
+    public static bool TryReadFile(string path, [NotNullWhen(true)] out PlayerData? record, [NotNullWhen(false)] out string? error) =>
+        TryReadFile(path, out record, out error, out _);
+
+    /// <param name="outcome">What the read found: <see cref="FileReadOutcome.Read"/> for a file that was read (and then maybe not a save).</param>
+    public static bool TryReadFile(string path, [NotNullWhen(true)] out PlayerData? record, [NotNullWhen(false)] out string? error, out FileReadOutcome outcome)
     {
         record = null;
-        var outcome = BoundedFile.TryRead(path, MaxFileSize, out var bytes, out var reason);
+        outcome = BoundedFile.TryRead(path, MaxFileSize, out var bytes, out var reason);
         switch (outcome)
         {
             case FileReadOutcome.Read: return TryDecode(bytes, out record, out error);

@@ -1,3 +1,5 @@
+using Archery.Engine;
+
 namespace Archery.Game;
 
 /// <summary>
@@ -36,9 +38,11 @@ internal sealed class SaveFileCache
 
     /// <summary>The file's record; null when it is missing or unreadable.</summary>
     /// <param name="error">Set only when this call found the file unreadable (not when that was already known).</param>
-    public PlayerData? Load(string fileName, out string? error)
+    /// <param name="unreadable">With an error: the file could not be read at all (rather than read and found not to be a save).</param>
+    public PlayerData? Load(string fileName, out string? error, out bool unreadable)
     {
         error = null;
+        unreadable = false;
         var e = Get(fileName);
         long length;
         DateTime writeTime;
@@ -62,7 +66,8 @@ internal sealed class SaveFileCache
         e.Known = true;
         e.Length = length;
         e.WriteTime = writeTime;
-        e.Record = PlayerDataFile.TryReadFile(e.Path, out var record, out error) ? record : null;
+        e.Record = PlayerDataFile.TryReadFile(e.Path, out var record, out error, out var outcome) ? record : null;
+        unreadable = error != null && outcome is FileReadOutcome.NotAFile or FileReadOutcome.TooLarge or FileReadOutcome.Unreadable;
         return e.Record;
     }
 

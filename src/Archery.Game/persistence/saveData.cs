@@ -128,9 +128,15 @@ public sealed class saveData : Component
 
     private PlayerData? Read(string fileName)
     {
-        var record = Files.Load(fileName, out var error);
-        if (error != null)
-            Log.Write("save file " + Files.PathOf(fileName) + " is not a readable save and is treated as missing: " + error);
+        var record = Files.Load(fileName, out var error, out bool unreadable);
+        if (error == null) return record;
+        if (unreadable)
+        {
+            // The player's value is in there: keep it, and play on with what the store holds.
+            Engine.Files.Keep(Files.PathOf(fileName), error);
+            Log.Write("save file " + Files.PathOf(fileName) + " cannot be read (" + error + "): it is left as it is and treated as missing");
+        }
+        else Log.Write("save file " + Files.PathOf(fileName) + " is not a readable save and is treated as missing: " + error);
         return record;
     }
 }

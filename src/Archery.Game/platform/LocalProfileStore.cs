@@ -6,7 +6,8 @@ namespace Archery.Game;
 
 /// <summary>
 /// The local game-services account: the player's profile and the leaderboards, as small JSON files in
-/// the data directory, written atomically. A damaged file is logged and started afresh.
+/// the data directory, written atomically. A damaged file is logged and started afresh; one that is there
+/// but cannot be read is logged once and left as it is.
 /// </summary>
 internal sealed class LocalProfileStore
 {
@@ -36,8 +37,10 @@ internal sealed class LocalProfileStore
     /// <summary>The saved profile, or a new one saved now; null when it can be neither read nor written.</summary>
     public Profile? LoadOrCreateProfile()
     {
-        var p = Read<Profile>(_profilePath);
+        var p = Read<Profile>(_profilePath, "the player stays signed out rather than get a new id");
         if (p != null && !string.IsNullOrWhiteSpace(p.Id) && !string.IsNullOrWhiteSpace(p.Name)) return p;
+        // A profile that is there but cannot be read is still the player's: no new id replaces it.
+        if (_writer.IsKept(_profilePath)) return null;
         p = new Profile("local-" + Guid.NewGuid().ToString("N")[..12], "Archer");
         return Write(_profilePath, p) ? p : null;
     }
@@ -78,7 +81,7 @@ internal sealed class LocalProfileStore
 
     private Dictionary<string, DateTime> ReadUnlocked()
     {
-        var read = Read<Dictionary<string, DateTime>>(_achievementsPath);
+        var read = Read<Dictionary<string, DateTime>>(_achievementsPath, "achievements unlocked in this run are not kept");
         var clean = new Dictionary<string, DateTime>(StringComparer.Ordinal);
         // Only the game's own achievements are kept from the file.
         if (read != null)
@@ -90,7 +93,7 @@ internal sealed class LocalProfileStore
     private Dictionary<string, List<LeaderboardEntry>> Boards()
     {
         if (_boards != null) return _boards;
-        var read = Read<Dictionary<string, List<LeaderboardEntry>?>>(_boardPath);
+        var read = Read<Dictionary<string, List<LeaderboardEntry>?>>(_boardPath, "scores of this run are not kept on the board");
         _boards = new Dictionary<string, List<LeaderboardEntry>>(StringComparer.Ordinal);
         if (read == null) return _boards;
         // A hand-edited file may hold holes; keep only whole entries.
@@ -105,13 +108,23 @@ internal sealed class LocalProfileStore
         return _boards;
     }
 
-    private T? Read<T>(string path) where T : class
+    /// <param name="unreadableThen">What follows for the player when the file is there but cannot be read.</param>
+    private T? Read<T>(string path, string unreadableThen) where T : class
     {
+        var outcome = BoundedFile.TryRead(path, MaxFileBytes, out var bytes, out var reason);
+        if (outcome == FileReadOutcome.Missing) return null;
+        if (outcome != FileReadOutcome.Read)
+        {
+            // Never written over in this run: what it holds is the player's.
+            if (!_writer.IsKept(path))
+            {
+                _writer.Keep(path, reason);
+                _log.Write("game services: " + path + " " + reason + ": it is left as it is, and " + unreadableThen);
+            }
+            return null;
+        }
         try
         {
-            var outcome = BoundedFile.TryRead(path, MaxFileBytes, out var bytes, out var reason);
-            if (outcome == FileReadOutcome.Missing) return null;
-            if (outcome != FileReadOutcome.Read) throw new InvalidDataException(reason);
             return JsonSerializer.Deserialize<T>(bytes, Json);
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or NotSupportedException or ArgumentException or InvalidOperationException)

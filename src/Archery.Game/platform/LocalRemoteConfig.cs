@@ -43,8 +43,13 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
         _now = now ?? (() => DateTime.Now);
         _log = log;
         _writer = writer ?? new DataWriter(log);
-        if (ReadValues(ActiveFilePath, out var kept, out var problem)) _active = kept;
-        else _log?.Write("remote config: " + ActiveFilePath + ": " + problem + "; the defaults are active");
+        if (ReadValues(ActiveFilePath, out var kept, out var problem, out bool unreadable)) _active = kept;
+        else
+        {
+            // Switches the player's last run activated are in there: never written over in this run.
+            if (unreadable) _writer.Keep(ActiveFilePath, problem);
+            _log?.Write("remote config: " + ActiveFilePath + ": " + problem + "; the defaults are active" + (unreadable ? " and the file is left as it is" : ""));
+        }
     }
 
     /// <summary>The file a fetch reads.</summary>
@@ -102,7 +107,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
     private void Complete(TaskCompletionSource done)
     {
         if (!_inFlight.Remove(done)) return;
-        if (ReadValues(FilePath, out var values, out var problem))
+        if (ReadValues(FilePath, out var values, out var problem, out _))
         {
             _fetched = values;
             _status = LastFetchStatus.Success;
@@ -119,13 +124,15 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
     }
 
     /// <summary>Reads a JSON object of keys and values; a missing file is an empty one.</summary>
-    private static bool ReadValues(string path, out Dictionary<string, string> values, out string problem)
+    /// <param name="unreadable">False unless the file is there but could not be read at all.</param>
+    private static bool ReadValues(string path, out Dictionary<string, string> values, out string problem, out bool unreadable)
     {
         values = new Dictionary<string, string>(StringComparer.Ordinal);
         problem = "";
+        unreadable = false;
         var outcome = BoundedFile.TryRead(path, MaxFileBytes, out var bytes, out var reason);
         if (outcome == FileReadOutcome.Missing) return true;
-        if (outcome != FileReadOutcome.Read) { problem = reason; return false; }
+        if (outcome != FileReadOutcome.Read) { problem = reason; unreadable = true; return false; }
         return TryParseValues(bytes, values, out problem);
     }
 

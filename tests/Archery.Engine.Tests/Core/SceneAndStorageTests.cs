@@ -63,15 +63,20 @@ public sealed class SceneAndStorageTests : IDisposable
         Assert.Equal(2, host.Engine.Scenes.Current.BuildIndex);
     }
 
-    [Fact]
+    [FullDiskFact]
     public void A_failing_preference_save_is_retried_after_a_delay_not_every_frame()
     {
-        Directory.CreateDirectory(Path.Combine(_dir, PreferenceStore.FileName)); // a folder where the file should go
-        using var host = new HeadlessHost(new EngineOptions { DataDir = _dir });
+        // A disk with no room left refuses the write. (A folder in the file's place is not a failing
+        // disk: that file is left as it is and never tried at all.)
+        using var disk = new SmallDisk(64);
+        var dir = Path.Combine(disk.Path, "data");
+        Directory.CreateDirectory(dir);
+        using var host = new HeadlessHost(new EngineOptions { DataDir = dir });
+        disk.Fill();
         host.Engine.Prefs.SetInt("sceneNo", 3);
         host.StepSeconds(30);
         Assert.Equal(1, host.Engine.Log.Count(PreferenceStore.FileName + " could not be written"));
-        Assert.True(host.Engine.Files.IsPending(Path.Combine(_dir, PreferenceStore.FileName)));
+        Assert.True(host.Engine.Files.IsPending(Path.Combine(dir, PreferenceStore.FileName)));
     }
 
     [Fact]
