@@ -3,20 +3,28 @@ using System.Diagnostics;
 namespace Archery.Net;
 
 /// <summary>
-/// The one-node matchmaker: a queue per variant in arrival order; the two longest-waiting players of
-/// a variant share a room of two, the longer-waiting one in the first seat. It also keeps the seat
-/// tickets of the rooms it made and checks them when the players arrive at the relay.
+/// The one-node matchmaker: a queue per variant in arrival order, paired by <see cref="MatchRule"/>
+/// (the closest ratings first, the gap widening as players wait; unrated players in arrival order),
+/// the longer-waiting player in the first seat; and the friends' codes, each pairing its opener with
+/// the one friend who enters it. It also keeps the seat tickets of the rooms it made and checks them
+/// when the players arrive at the relay.
 /// </summary>
-public sealed class InMemoryMatchmaker : IMatchmaker, ISeatAuthority
+public sealed class InMemoryMatchmaker : IMatchmaker, ISeatAuthority, IDisposable
 {
     private readonly object _gate = new();
-    private readonly LinkedList<Waiting> _queue = new();
-    private readonly Dictionary<string, LinkedListNode<Waiting>> _byPlayer = new(StringComparer.Ordinal);
+    private readonly List<Waiting> _queue = new();
+    private readonly Dictionary<string, Waiting> _byPlayer = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Waiting> _codes = new(StringComparer.Ordinal);
     private readonly Dictionary<Guid, PendingRoom> _rooms = new();
     private readonly IMatchSink _sink;
     private readonly TimeSpan _seatLifetime;
+    private readonly Func<long> _now;
+    private readonly Timer? _widen;
 
-    private sealed record Waiting(MatchRequest Request, long Since);
+    private sealed record Waiting(MatchRequest Request, long Since)
+    {
+        public string? Code;
+    }
 
     private sealed class PendingRoom(RoomSeating seating, byte[][] tickets, long made)
     {
@@ -29,13 +37,18 @@ public sealed class InMemoryMatchmaker : IMatchmaker, ISeatAuthority
     /// <summary>Time from a player's request to its match, in seconds, for the server's metrics.</summary>
     public event Action<double>? MatchTime;
 
-    public InMemoryMatchmaker(IMatchSink sink, TimeSpan? seatLifetime = null)
+    /// <param name="clock">Stopwatch-style timestamps (tests give their own); the default is the real clock.</param>
+    /// <param name="widenEvery">How often waiting players are looked at again as their allowed gap widens (null: only on arrivals).</param>
+    public InMemoryMatchmaker(IMatchSink sink, TimeSpan? seatLifetime = null, Func<long>? clock = null, TimeSpan? widenEvery = null)
     {
         _sink = sink;
         _seatLifetime = seatLifetime ?? TimeSpan.FromSeconds(30);
+        _now = clock ?? Stopwatch.GetTimestamp;
+        var every = widenEvery ?? TimeSpan.FromMilliseconds(500);
+        if (every > TimeSpan.Zero) _widen = new Timer(_ => { PairWaiting(); ExpireCodesNow(); }, null, every, every);
     }
 
-    public int QueueLength { get { lock (_gate) return _queue.Count; } }
+    public int QueueLength { get { lock (_gate) return _queue.Count + _codes.Count; } }
 
     public void Enqueue(MatchRequest request)
     {
@@ -44,40 +57,106 @@ public sealed class InMemoryMatchmaker : IMatchmaker, ISeatAuthority
             _sink.Refused(request.PlayerId, Wire.ReasonRoomSize);
             return;
         }
-        (Waiting a, Waiting b, Guid id, byte[][] tickets)? match = null;
-        bool queued = false;
+        switch (request.Mode)
+        {
+            case MatchMode.HostCode: OpenCode(request); return;
+            case MatchMode.JoinCode: JoinCode(request); return;
+        }
         lock (_gate)
         {
             Remove(request.PlayerId);
-            var mine = new Waiting(request, Stopwatch.GetTimestamp());
-            LinkedListNode<Waiting>? partner = null;
-            for (var n = _queue.First; n != null; n = n.Next)
-                if (n.Value.Request.Variant == request.Variant) { partner = n; break; }
-            if (partner == null)
+            var mine = new Waiting(request, _now());
+            _queue.Add(mine);
+            _byPlayer[request.PlayerId] = mine;
+        }
+        _sink.Queued(request.PlayerId);
+        PairWaiting();
+    }
+
+    private void OpenCode(MatchRequest request)
+    {
+        string code;
+        List<string> expired;
+        lock (_gate)
+        {
+            Remove(request.PlayerId);
+            expired = ExpireCodes();
+            do code = FriendCode.New(); while (_codes.ContainsKey(code));
+            var mine = new Waiting(request with { Code = code }, _now()) { Code = code };
+            _codes[code] = mine;
+            _byPlayer[request.PlayerId] = mine;
+        }
+        foreach (var id in expired) _sink.Refused(id, Wire.ReasonCodeExpired);
+        _sink.CodeOpened(request.PlayerId, code, FriendCode.Lifetime);
+    }
+
+    private void JoinCode(MatchRequest request)
+    {
+        Waiting? host = null;
+        var mine = new Waiting(request, _now());
+        List<string> expired;
+        lock (_gate)
+        {
+            Remove(request.PlayerId);
+            expired = ExpireCodes();
+            if (FriendCode.Normalise(request.Code) is { } code && _codes.TryGetValue(code, out var h) && h.Request.PlayerId != request.PlayerId)
             {
-                _byPlayer[request.PlayerId] = _queue.AddLast(mine);
-                queued = true;
-            }
-            else
-            {
-                Remove(partner.Value.Request.PlayerId);
-                var first = partner.Value;
-                var id = Secrets.NewRoomId();
-                byte[][] tickets = [Secrets.NewTicket(), Secrets.NewTicket()];
-                var seating = new RoomSeating(id,
-                    [first.Request.PlayerId, request.PlayerId],
-                    RoomSeating.DistinctNames(first.Request.DisplayName, request.DisplayName));
-                Sweep();
-                _rooms[id] = new PendingRoom(seating, tickets, Stopwatch.GetTimestamp());
-                match = (first, mine, id, tickets);
+                host = h;
+                Remove(h.Request.PlayerId);
             }
         }
-        if (queued) _sink.Queued(request.PlayerId);
-        if (match is not { } m) return;
-        MatchTime?.Invoke(Stopwatch.GetElapsedTime(m.a.Since).TotalSeconds);
-        MatchTime?.Invoke(Stopwatch.GetElapsedTime(m.b.Since).TotalSeconds);
-        _sink.Matched(m.a.Request.PlayerId, new SeatOffer(m.id, m.tickets[0], null, 0));
-        _sink.Matched(m.b.Request.PlayerId, new SeatOffer(m.id, m.tickets[1], null, 0));
+        foreach (var id in expired) _sink.Refused(id, Wire.ReasonCodeExpired);
+        if (host == null) { _sink.Refused(request.PlayerId, Wire.ReasonCode); return; }
+        Pair(host, mine);
+    }
+
+    /// <summary>Pairs whoever may be paired now, as often as the rule allows.</summary>
+    public void PairWaiting()
+    {
+        while (true)
+        {
+            Waiting a, b;
+            lock (_gate)
+            {
+                if (_queue.Count < 2) return;
+                long now = _now();
+                // Variants never meet: the first variant with a pair to make goes first.
+                (int, int)? next = null;
+                foreach (var variant in _queue.Select(w => w.Request.Variant).Distinct())
+                {
+                    var idx = new List<int>();
+                    for (int i = 0; i < _queue.Count; i++) if (_queue[i].Request.Variant == variant) idx.Add(i);
+                    if (idx.Count < 2) continue;
+                    var view = idx.Select(i => (_queue[i].Request.Rating, Seconds(now - _queue[i].Since))).ToList();
+                    if (MatchRule.Next(view) is { } p) { next = (idx[p.First], idx[p.Second]); break; }
+                }
+                if (next is not var (x, y)) return;
+                a = _queue[x];
+                b = _queue[y];
+                Remove(a.Request.PlayerId);
+                Remove(b.Request.PlayerId);
+            }
+            Pair(a, b);
+        }
+    }
+
+    private static double Seconds(long ticks) => (double)ticks / Stopwatch.Frequency;
+
+    /// <summary>Makes the room of two and tells both: <paramref name="first"/> (who waited longer) takes the first seat.</summary>
+    private void Pair(Waiting first, Waiting second)
+    {
+        var id = Secrets.NewRoomId();
+        byte[][] tickets = [Secrets.NewTicket(), Secrets.NewTicket()];
+        var seating = RoomSeating.Of(id, first.Request, second.Request);
+        lock (_gate)
+        {
+            Sweep();
+            _rooms[id] = new PendingRoom(seating, tickets, _now());
+        }
+        MatchTime?.Invoke(Seconds(_now() - first.Since));
+        MatchTime?.Invoke(Seconds(_now() - second.Since));
+        _sink.Matched(first.Request.PlayerId, new SeatOffer(id, tickets[0], null, 0));
+        _sink.Matched(second.Request.PlayerId, new SeatOffer(id, tickets[1], null, 0));
     }
 
     public void Cancel(string playerId)
@@ -103,7 +182,27 @@ public sealed class InMemoryMatchmaker : IMatchmaker, ISeatAuthority
 
     private void Remove(string playerId)
     {
-        if (_byPlayer.Remove(playerId, out var node)) _queue.Remove(node);
+        if (!_byPlayer.Remove(playerId, out var w)) return;
+        if (w.Code != null) _codes.Remove(w.Code);
+        else _queue.Remove(w);
+    }
+
+    /// <summary>Closes the codes nobody entered in time, and tells their openers.</summary>
+    public void ExpireCodesNow()
+    {
+        List<string> told;
+        lock (_gate) told = ExpireCodes();
+        foreach (var id in told) _sink.Refused(id, Wire.ReasonCodeExpired);
+    }
+
+    private List<string> ExpireCodes()
+    {
+        var told = new List<string>();
+        List<Waiting>? old = null;
+        foreach (var w in _codes.Values)
+            if (Seconds(_now() - w.Since) > FriendCode.Lifetime.TotalSeconds) (old ??= new()).Add(w);
+        if (old != null) foreach (var w in old) { Remove(w.Request.PlayerId); told.Add(w.Request.PlayerId); }
+        return told;
     }
 
     /// <summary>Forgets rooms whose seats were never all taken (a player who vanished after the match).</summary>
@@ -112,7 +211,9 @@ public sealed class InMemoryMatchmaker : IMatchmaker, ISeatAuthority
         if (_rooms.Count < 64) return;
         List<Guid>? old = null;
         foreach (var (id, r) in _rooms)
-            if (Stopwatch.GetElapsedTime(r.Made) > _seatLifetime) (old ??= new()).Add(id);
+            if (Seconds(_now() - r.Made) > _seatLifetime.TotalSeconds) (old ??= new()).Add(id);
         if (old != null) foreach (var id in old) _rooms.Remove(id);
     }
+
+    public void Dispose() => _widen?.Dispose();
 }

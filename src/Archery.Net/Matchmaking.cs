@@ -2,8 +2,37 @@ using System.Security.Cryptography;
 
 namespace Archery.Net;
 
+/// <summary>How a player wants to be paired.</summary>
+public enum MatchMode : byte
+{
+    /// <summary>With whoever waits, the closest rating first.</summary>
+    Automatch = 0,
+    /// <summary>Opens a friend's code and waits for the friend who enters it.</summary>
+    HostCode = 1,
+    /// <summary>Joins the friend who opened <see cref="MatchRequest.Code"/>.</summary>
+    JoinCode = 2,
+}
+
 /// <summary>A player asking for a room.</summary>
-public sealed record MatchRequest(string PlayerId, string DisplayName, uint Variant, byte FewestOpponents, byte MostOpponents);
+public sealed record MatchRequest(string PlayerId, string DisplayName, uint Variant, byte FewestOpponents, byte MostOpponents)
+{
+    /// <summary>The duel rating the services keep for the player; null for a player who is not signed in.</summary>
+    public double? Rating { get; init; }
+
+    /// <summary>The player's lasting id (their badge is drawn from it); the connection's id when none was given.</summary>
+    public string BadgeId { get; init; } = PlayerId;
+
+    /// <summary>The services' id of a signed-in player (checked by the server), else null.</summary>
+    public string? AccountId { get; init; }
+
+    public MatchMode Mode { get; init; }
+
+    /// <summary>The friend's code to join (<see cref="MatchMode.JoinCode"/>), or the one opened for the player.</summary>
+    public string? Code { get; init; }
+}
+
+/// <summary>Who a seat holds beyond its participant id and name: the badge and the rating shown on the plates.</summary>
+public sealed record SeatPlayer(string BadgeId, double? Rating, string? AccountId);
 
 /// <summary>One seat of a matched room as its player is told: where the room is hosted and the secret that opens the seat.</summary>
 public sealed record SeatOffer(Guid RoomId, byte[] Ticket, string? Host, int Port);
@@ -11,6 +40,31 @@ public sealed record SeatOffer(Guid RoomId, byte[] Ticket, string? Host, int Por
 /// <summary>Who sits in a room, in seat order (the longest-waiting player first).</summary>
 public sealed record RoomSeating(Guid RoomId, string[] PlayerIds, string[] Names)
 {
+    /// <summary>Each seat's badge, rating and account, in seat order (empty for a room made without them).</summary>
+    public SeatPlayer[] Players { get; init; } = [];
+
+    /// <summary>The seating of two matched requests: names told apart unless the services named them.</summary>
+    public static RoomSeating Of(Guid roomId, MatchRequest first, MatchRequest second) =>
+        new(roomId, [first.PlayerId, second.PlayerId], SeatNames(first, second))
+        {
+            Players = [new SeatPlayer(first.BadgeId, first.Rating, first.AccountId), new SeatPlayer(second.BadgeId, second.Rating, second.AccountId)],
+        };
+
+    /// <summary>
+    /// The names the seats show. Two players of one name are told apart: a signed-in name carries its
+    /// tag ("Robin #4821") and is never changed, so the guest of that name becomes "Robin 2".
+    /// </summary>
+    public static string[] SeatNames(MatchRequest first, MatchRequest second)
+    {
+        string a = Clean(first.DisplayName), b = Clean(second.DisplayName);
+        if (!string.Equals(a, b, StringComparison.OrdinalIgnoreCase)) return [a, b];
+        if (first.AccountId != null && second.AccountId != null) return [a, b];
+        if (first.AccountId == null && second.AccountId != null) return [a + " 2", b];
+        return [a, b + " 2"];
+    }
+
+    private static string Clean(string name) => string.IsNullOrWhiteSpace(name) ? "Archer" : name.Trim();
+
     /// <summary>The two players' names as the room shows them: two players of the same name become "Archer" and "Archer 2".</summary>
     public static string[] DistinctNames(string first, string second)
     {
@@ -33,6 +87,9 @@ public interface IMatchSink
     void Matched(string playerId, SeatOffer offer);
 
     void Refused(string playerId, byte reason);
+
+    /// <summary>The player's friend's code is open: the friend enters it to join.</summary>
+    void CodeOpened(string playerId, string code, TimeSpan lifetime);
 }
 
 /// <summary>Pairs waiting players into rooms of two.</summary>
@@ -74,4 +131,17 @@ public static class Secrets
             if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_')) return false;
         return true;
     }
+}
+
+/// <summary>A player the services know, as a sign-in token proved them.</summary>
+/// <param name="AccountId">The services' id of the player (their badge is drawn from it).</param>
+/// <param name="Name">The name the room shows, with the services' tag ("Robin #4821").</param>
+/// <param name="Rating">The duel rating, or null when the services keep none.</param>
+public sealed record VerifiedPlayer(string AccountId, string Name, double? Rating);
+
+/// <summary>Checks a sign-in token with the services; the token is a secret and is never logged or passed on.</summary>
+public interface IPlayerVerifier
+{
+    /// <summary>The player the token belongs to, or null when it is not a token the services gave.</summary>
+    ValueTask<VerifiedPlayer?> VerifyAsync(string token);
 }

@@ -27,6 +27,15 @@ public sealed class RelayServer : IMatchSink, IDisposable
 
     public RelayMetrics Metrics { get; } = new();
 
+    /// <summary>Checks the sign-in tokens players send (set before <see cref="Start"/>); null: every player is a guest.</summary>
+    public IPlayerVerifier? Verifier { get; set; }
+
+    /// <summary>A room hosted here has both its players seated (called on a socket thread; do not block).</summary>
+    public event Action<RoomSeating>? RoomOpened;
+
+    /// <summary>What this relay's welcome tells the players it understands.</summary>
+    public byte Features => (byte)(Wire.FeatureIdentity | Wire.FeatureFriendCodes | (Verifier != null ? Wire.FeatureRatings : 0));
+
     /// <summary>The in-memory matchmaker this relay made for itself (null when another was given).</summary>
     public InMemoryMatchmaker? LocalMatchmaker { get; }
 
@@ -130,11 +139,12 @@ public sealed class RelayServer : IMatchSink, IDisposable
             _members.Add(m);
             _lobby[m.PlayerId] = m;
         }
-        Span<byte> buf = stackalloc byte[2 + 2 * (1 + Wire.MaxText)];
+        Span<byte> buf = stackalloc byte[3 + 2 * (1 + Wire.MaxText)];
         var w = new WireWriter(buf);
         w.Byte(Wire.Welcome);
         w.Text(m.PlayerId);
         w.Text(_options.PictureBase);
+        w.Byte(Features);
         SendControl(m, w.Written);
     }
 
@@ -173,10 +183,25 @@ public sealed class RelayServer : IMatchSink, IDisposable
         switch (op)
         {
             case Wire.Queue:
-                if (!r.Byte(out byte fewest) || !r.Byte(out byte most) || !r.U32(out uint variant) || !r.Text(out var name) || !r.AtEnd)
+            {
+                if (!r.Byte(out byte fewest) || !r.Byte(out byte most) || !r.U32(out uint variant) || !r.Text(out var name))
                 { Malformed(m, "a bad queue request"); return; }
-                QueuePlayer(m, new MatchRequest(m.PlayerId, name, variant, fewest, most));
+                string badge = "", token = "", code = "";
+                byte mode = 0;
+                // An older game ends its request after the name.
+                if (!r.AtEnd && (!r.Text(out badge) || !r.Text(out token) || !r.Byte(out mode) || !r.Text(out code) || mode > (byte)MatchMode.JoinCode))
+                { Malformed(m, "a bad queue request"); return; }
+                if (!r.AtEnd) { Malformed(m, "a bad queue request"); return; }
+                var request = new MatchRequest(m.PlayerId, name, variant, fewest, most)
+                {
+                    BadgeId = badge.Length > 0 && Secrets.LooksLikePlayerId(badge) ? badge : m.PlayerId,
+                    Mode = (MatchMode)mode,
+                    Code = code.Length > 0 ? code : null,
+                };
+                if (token.Length > 0 && Verifier is { } verifier) _ = VerifyThenQueue(m, request, verifier, token);
+                else QueuePlayer(m, request);
                 return;
+            }
             case Wire.Leave:
                 if (!r.AtEnd) { Malformed(m, "a bad leave"); return; }
                 lock (_gate) m.Queued = false;
@@ -267,6 +292,18 @@ public sealed class RelayServer : IMatchSink, IDisposable
         Interlocked.Increment(ref Metrics.relayed);
     }
 
+    /// <summary>A signed-in player queues under the name, badge and rating the services hold for them.</summary>
+    private async Task VerifyThenQueue(RelayMember m, MatchRequest request, IPlayerVerifier verifier, string token)
+    {
+        VerifiedPlayer? who = null;
+        try { who = await verifier.VerifyAsync(token).ConfigureAwait(false); }
+        catch (Exception e) { _log("relay: a sign-in could not be checked (" + e.GetType().Name + "); the player duels as a guest"); }
+        if (who == null) _log("relay: a sign-in token was not accepted; the player duels as a guest");
+        else request = request with { AccountId = who.AccountId, DisplayName = who.Name, BadgeId = who.AccountId, Rating = who.Rating };
+        if (m.Closed) return;
+        QueuePlayer(m, request);
+    }
+
     private void QueuePlayer(RelayMember m, MatchRequest request)
     {
         lock (_gate)
@@ -317,6 +354,19 @@ public sealed class RelayServer : IMatchSink, IDisposable
         w.Bytes(offer.Ticket);
         w.Text(host);
         w.U16((ushort)port);
+        SendControl(m, w.Written);
+    }
+
+    void IMatchSink.CodeOpened(string playerId, string code, TimeSpan lifetime)
+    {
+        RelayMember? m;
+        lock (_gate) _lobby.TryGetValue(playerId, out m);
+        if (m == null) return;
+        Span<byte> buf = stackalloc byte[4 + Wire.MaxText];
+        var w = new WireWriter(buf);
+        w.Byte(Wire.FriendCode);
+        w.Text(code);
+        w.U16((ushort)Math.Clamp(lifetime.TotalSeconds, 0, ushort.MaxValue));
         SendControl(m, w.Written);
     }
 
@@ -393,18 +443,28 @@ public sealed class RelayServer : IMatchSink, IDisposable
             Refuse(m, Wire.ReasonTicket);
             return;
         }
-        if (ready != null) foreach (var member in ready.Members) SendRoomReady(member!, ready);
+        if (ready == null) return;
+        foreach (var member in ready.Members) SendRoomReady(member!, ready);
+        try { RoomOpened?.Invoke(ready.Seating); }
+        catch (Exception e) { _log("relay: a room's opening could not be recorded: " + e.GetType().Name + ": " + e.Message); }
     }
 
     private void SendRoomReady(RelayMember m, RelayRoom room)
     {
         var s = room.Seating;
-        Span<byte> buf = stackalloc byte[3 + s.PlayerIds.Length * 2 * (1 + Wire.MaxText)];
+        Span<byte> buf = stackalloc byte[3 + s.PlayerIds.Length * (3 * (1 + Wire.MaxText) + 2)];
         var w = new WireWriter(buf);
         w.Byte(Wire.RoomReady);
         w.Byte((byte)m.Seat);
         w.Byte((byte)s.PlayerIds.Length);
         for (int i = 0; i < s.PlayerIds.Length; i++) { w.Text(s.PlayerIds[i]); w.Text(s.Names[i]); }
+        // Then each seat's badge and rating (an older game stops reading before them).
+        for (int i = 0; i < s.PlayerIds.Length; i++)
+        {
+            var p = i < s.Players.Length ? s.Players[i] : null;
+            w.Text(p?.BadgeId ?? s.PlayerIds[i]);
+            w.U16(p?.Rating is { } rating ? (ushort)Math.Clamp(Math.Round(rating), 1, ushort.MaxValue) : (ushort)0);
+        }
         SendControl(m, w.Written);
     }
 
@@ -501,6 +561,7 @@ public sealed class RelayServer : IMatchSink, IDisposable
         foreach (var s in _sockets) { s.DisconnectAll(); s.TriggerUpdate(); }
         Thread.Sleep(all.Count > 0 ? 20 : 0);
         foreach (var s in _sockets) s.Stop();
+        LocalMatchmaker?.Dispose();
         lock (_gate) { _members.Clear(); _lobby.Clear(); }
     }
 

@@ -5,7 +5,29 @@ using LiteNetLib.Utils;
 namespace Archery.Net;
 
 /// <summary>A member of a room as the client sees it.</summary>
-public sealed record RoomMember(string Id, string Name);
+public sealed record RoomMember(string Id, string Name)
+{
+    /// <summary>The id the member's badge is drawn from: the same in every duel (the participant id for an older server).</summary>
+    public string BadgeId { get; init; } = Id;
+
+    /// <summary>The member's duel rating, or null when unrated.</summary>
+    public int? Rating { get; init; }
+}
+
+/// <summary>What a player asks the duel server for.</summary>
+public sealed record RoomAsk(string Name, byte FewestOpponents = 1, byte MostOpponents = 1, uint Variant = 0)
+{
+    /// <summary>The player's lasting id for their badge (empty: the server's id for the connection).</summary>
+    public string BadgeId { get; init; } = "";
+
+    /// <summary>The services' sign-in token (empty: a guest). Sent only to the server, which checks it.</summary>
+    public string Token { get; init; } = "";
+
+    public MatchMode Mode { get; init; }
+
+    /// <summary>The friend's code to join (<see cref="MatchMode.JoinCode"/>).</summary>
+    public string Code { get; init; } = "";
+}
 
 /// <summary>
 /// What a <see cref="RoomClient"/> tells its owner. Calls come from the client's network threads,
@@ -26,6 +48,9 @@ public interface IRoomEvents
     void Left();
 
     void Message(bool reliable, string senderId, byte[] data);
+
+    /// <summary>The friend's code asked for is open; the friend has <paramref name="seconds"/> to enter it.</summary>
+    void CodeOpened(string code, int seconds) { }
 }
 
 /// <summary>
@@ -48,7 +73,7 @@ public sealed class RoomClient : IDisposable
     private bool[] _gone = [];
     private int _seat;
     private int _generation;
-    private (string Name, byte Fewest, byte Most, uint Variant) _ask;
+    private RoomAsk _ask = new("");
     private byte[]? _pendingSeat;
 
     private enum State { Idle, Connecting, Queued, Seating, InRoom, Over }
@@ -80,6 +105,15 @@ public sealed class RoomClient : IDisposable
 
     public bool InRoom { get { lock (_gate) return _state == State.InRoom; } }
 
+    /// <summary>What the server's welcome said it understands (<see cref="Wire.FeatureIdentity"/> and the rest).</summary>
+    public byte Features { get; private set; }
+
+    /// <summary>The room the server matched this client into (empty before the match).</summary>
+    public Guid RoomId { get; private set; }
+
+    /// <summary>The friend's code the server opened for this client, while it waits for the friend.</summary>
+    public string? FriendCode { get; private set; }
+
     /// <summary>The room's members in seat order (the same on both sides), the local one included.</summary>
     public IReadOnlyList<RoomMember> Members
     {
@@ -98,7 +132,11 @@ public sealed class RoomClient : IDisposable
     /// Connects to the server at <paramref name="host"/>:<paramref name="port"/> and asks for a room;
     /// the outcome comes as <see cref="IRoomEvents.Connected"/>. Any earlier room is left first.
     /// </summary>
-    public void FindRoom(string host, int port, string displayName, byte fewestOpponents, byte mostOpponents, uint variant)
+    public void FindRoom(string host, int port, string displayName, byte fewestOpponents, byte mostOpponents, uint variant) =>
+        FindRoom(host, port, new RoomAsk(displayName, fewestOpponents, mostOpponents, variant));
+
+    /// <summary>As <see cref="FindRoom(string,int,string,byte,byte,uint)"/>, with the player's badge, sign-in and friend's code.</summary>
+    public void FindRoom(string host, int port, RoomAsk ask)
     {
         int gen;
         lock (_gate)
@@ -107,7 +145,7 @@ public sealed class RoomClient : IDisposable
             gen = ++_generation;
             _host = host;
             _port = port;
-            _ask = (displayName, fewestOpponents, mostOpponents, variant);
+            _ask = ask;
             _state = State.Connecting;
             _net = MakeNet();
             ArmDeadline(gen, "The duel server at " + host + ":" + port + " did not answer within " + AnswerTimeout.TotalSeconds.ToString("0") + " seconds.");
@@ -201,6 +239,9 @@ public sealed class RoomClient : IDisposable
         _state = State.Idle;
         PlayerId = null;
         PictureBase = null;
+        Features = 0;
+        RoomId = Guid.Empty;
+        FriendCode = null;
         if (net != null)
             ThreadPool.QueueUserWorkItem(_ => { net.DisconnectAll(); net.TriggerUpdate(); Thread.Sleep(30); net.Stop(); });
     }
@@ -240,18 +281,8 @@ public sealed class RoomClient : IDisposable
         lock (_gate)
         {
             if (gen != _generation) return;
-            if (peer == _lobby && _state == State.Connecting)
-            {
-                var buf = new byte[8 + 1 + Wire.MaxText];
-                var w = new WireWriter(buf);
-                w.Byte(Wire.Queue);
-                w.Byte(_ask.Fewest);
-                w.Byte(_ask.Most);
-                w.U32(_ask.Variant);
-                w.Text(_ask.Name);
-                packet = w.Written.ToArray();
-            }
-            else if (peer == _roomPeer && _state == State.Seating && _pendingSeat != null)
+            // The lobby's queue request waits for the welcome, which says how much of it the server reads.
+            if (peer == _roomPeer && _state == State.Seating && _pendingSeat != null)
             {
                 packet = _pendingSeat;
             }
@@ -259,6 +290,26 @@ public sealed class RoomClient : IDisposable
         if (packet == null) return;
         peer.Send(packet, DeliveryMethod.ReliableOrdered);
         _net?.TriggerUpdate();
+    }
+
+    /// <summary>The queue request: the longer form only to a server that said it reads it.</summary>
+    private byte[] QueuePacket(byte features)
+    {
+        var buf = new byte[8 + 4 * (1 + Wire.MaxText) + 1];
+        var w = new WireWriter(buf);
+        w.Byte(Wire.Queue);
+        w.Byte(_ask.FewestOpponents);
+        w.Byte(_ask.MostOpponents);
+        w.U32(_ask.Variant);
+        w.Text(_ask.Name);
+        if ((features & Wire.FeatureIdentity) != 0)
+        {
+            w.Text(_ask.BadgeId);
+            w.Text((features & Wire.FeatureRatings) != 0 ? _ask.Token : "");
+            w.Byte((byte)_ask.Mode);
+            w.Text(_ask.Code);
+        }
+        return w.Written.ToArray();
     }
 
     private void OnDisconnected(int gen, NetPeer peer, DisconnectInfo info)
@@ -354,13 +405,41 @@ public sealed class RoomClient : IDisposable
         switch (op)
         {
             case Wire.Welcome when r.Text(out var id) && r.Text(out var pictures):
+            {
+                byte features = r.Byte(out byte f) ? f : (byte)0;
+                byte[]? queue = null;
+                string? unsupported = null;
                 lock (_gate)
                 {
                     if (gen != _generation || peer != _lobby) return;
                     PlayerId = id;
                     PictureBase = PictureBaseFrom(pictures, _host);
+                    Features = features;
+                    if (_state == State.Connecting)
+                    {
+                        if (_ask.Mode != MatchMode.Automatch && (features & Wire.FeatureFriendCodes) == 0) unsupported = Wire.ReasonText(Wire.ReasonNoCodes);
+                        else queue = QueuePacket(features);
+                    }
                 }
                 _events.Progress(10, "Connected to the duel server");
+                if (unsupported != null) { Fail(gen, unsupported); return; }
+                if (queue != null)
+                {
+                    peer.Send(queue, DeliveryMethod.ReliableOrdered);
+                    _net?.TriggerUpdate();
+                }
+                return;
+            }
+            case Wire.FriendCode when r.Text(out var code) && r.U16(out ushort seconds):
+                lock (_gate)
+                {
+                    if (gen != _generation || _state is not (State.Connecting or State.Queued)) return;
+                    _state = State.Queued;
+                    _deadline?.Dispose();
+                    _deadline = null;
+                    FriendCode = code;
+                }
+                _events.CodeOpened(code, seconds);
                 return;
             case Wire.Progress when r.Byte(out byte percent) && r.Text(out var status):
                 lock (_gate)
@@ -411,6 +490,8 @@ public sealed class RoomClient : IDisposable
         {
             if (gen != _generation || _state is not (State.Connecting or State.Queued)) return;
             _state = State.Seating;
+            RoomId = room;
+            FriendCode = null;
             ArmDeadline(gen, "The duel room could not be opened in time.");
             bool sameHost = host.Length == 0 || host == _host;
             if (sameHost && port == _port) sendNow = _lobby;
@@ -447,6 +528,16 @@ public sealed class RoomClient : IDisposable
         {
             if (!r.Text(out var id) || !r.Text(out var name)) return;
             members[i] = new RoomMember(id, name);
+        }
+        // A newer server follows with each seat's badge and rating.
+        for (int i = 0; i < count && !r.AtEnd; i++)
+        {
+            if (!r.Text(out var badge) || !r.U16(out ushort rating)) break;
+            members[i] = members[i] with
+            {
+                BadgeId = badge.Length > 0 && Secrets.LooksLikePlayerId(badge) ? badge : members[i].Id,
+                Rating = rating > 0 ? rating : null,
+            };
         }
         string[] others;
         lock (_gate)

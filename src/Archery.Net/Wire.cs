@@ -25,19 +25,30 @@ public static class Wire
     public const int TicketLength = 16;
 
     // Client to server.
-    public const byte Queue = 0x01;     // u8 fewest, u8 most, u32 variant, text name
+    // Queue: u8 fewest, u8 most, u32 variant, text name; then, to a server whose welcome offers
+    // FeatureIdentity, text badge id, text sign-in token (empty: a guest), u8 mode, text friend's code.
+    public const byte Queue = 0x01;
     public const byte Leave = 0x02;     // leaves the queue and the room
     public const byte Seat = 0x03;      // 16-byte room id, 16-byte seat ticket
     public const byte Game = 0x10;      // game payload (client to server); the server stamps it
 
     // Server to client.
-    public const byte Welcome = 0x81;   // text player id, text picture base address (may be empty)
+    public const byte Welcome = 0x81;   // text player id, text picture base address (may be empty), u8 features (absent: none)
     public const byte Progress = 0x82;  // u8 percent, text status
     public const byte Matched = 0x83;   // 16-byte room id, 16-byte ticket, text host (empty: the same host), u16 port (0: this connection)
-    public const byte RoomReady = 0x84; // u8 own seat, u8 count, count × (text id, text name), longest-waiting first
+    public const byte RoomReady = 0x84; // u8 own seat, u8 count, count × (text id, text name), longest-waiting first; then count × (text badge id, u16 rating, 0: none)
     public const byte PeerLeft = 0x85;  // text participant id
     public const byte Refused = 0x86;   // u8 reason, text for the player
+    public const byte FriendCode = 0x87; // text code, u16 seconds it stays open
     public const byte Relayed = 0x90;   // u8 sender seat, game payload
+
+    // What a server's welcome says it understands (older servers send no byte: none of these).
+    /// <summary>The longer queue request: badge id, sign-in token, mode and friend's code.</summary>
+    public const byte FeatureIdentity = 1;
+    /// <summary>Friends' codes.</summary>
+    public const byte FeatureFriendCodes = 2;
+    /// <summary>The server keeps ratings: sign-in tokens are checked and duel results are taken at its HTTP /v1.</summary>
+    public const byte FeatureRatings = 4;
 
     // Reasons carried by a refused connection (as its one data byte) or a refused packet.
     public const byte ReasonVersion = 1;
@@ -46,6 +57,9 @@ public static class Wire
     public const byte ReasonTicket = 4;
     public const byte ReasonShutdown = 5;
     public const byte ReasonBusy = 6;
+    public const byte ReasonCode = 7;
+    public const byte ReasonNoCodes = 8;
+    public const byte ReasonCodeExpired = 9;
 
     public static string ReasonText(byte reason) => reason switch
     {
@@ -55,6 +69,9 @@ public static class Wire
         ReasonTicket => "The duel server refused the seat in the room.",
         ReasonShutdown => "The duel server is shutting down.",
         ReasonBusy => "The duel server could not find a room. Try again in a moment.",
+        ReasonCode => "No duel is waiting under that code. It may have expired or been used: ask your friend for a new one.",
+        ReasonNoCodes => "This duel server does not take friends' codes.",
+        ReasonCodeExpired => "Your code has expired without your friend joining. Open a new one to try again.",
         _ => "The duel server refused the connection.",
     };
 }

@@ -114,6 +114,65 @@ public class ClusterTests(TwoSilos silos) : IClassFixture<TwoSilos>
     }
 
     [Fact]
+    public void A_friends_code_opened_on_one_node_pairs_the_friend_on_the_other_once()
+    {
+        using var one = new Node(silos.Cluster.Client);
+        using var two = new Node(silos.Cluster.Client);
+        var eh = new Recorder();
+        using var host = new RoomClient(eh);
+        host.FindRoom("127.0.0.1", one.Relay.Port, new RoomAsk("Host") { Mode = MatchMode.HostCode });
+        Assert.True(Wait.Until(() => host.FriendCode != null), string.Join("; ", eh.Events));
+        string code = host.FriendCode!;
+        var ew = new Recorder();
+        using var wrong = new RoomClient(ew);
+        wrong.FindRoom("127.0.0.1", two.Relay.Port, new RoomAsk("Wrong") { Mode = MatchMode.JoinCode, Code = code == "AAAAA" ? "CCCCC" : "AAAAA" });
+        Assert.True(Wait.Until(() => ew.Failure != null));
+        Assert.Equal(Wire.ReasonText(Wire.ReasonCode), ew.Failure);
+        var ef = new Recorder();
+        using var friend = new RoomClient(ef);
+        friend.FindRoom("127.0.0.1", two.Relay.Port, new RoomAsk("Friend") { Mode = MatchMode.JoinCode, Code = code.ToLowerInvariant() });
+        Assert.True(Wait.Until(() => eh.Ready && ef.Ready), string.Join("; ", eh.Events.Concat(ef.Events)));
+        Assert.Equal(["Host", "Friend"], friend.Members.Select(m => m.Name));
+        Assert.Equal(1, one.Relay.Rooms);
+        var el = new Recorder();
+        using var late = new RoomClient(el);
+        late.FindRoom("127.0.0.1", two.Relay.Port, new RoomAsk("Late") { Mode = MatchMode.JoinCode, Code = code });
+        Assert.True(Wait.Until(() => el.Failure != null));
+        Assert.Equal(Wire.ReasonText(Wire.ReasonCode), el.Failure);
+    }
+
+    [Fact]
+    public async Task The_cluster_pairs_the_closest_ratings_first_and_seats_carry_badge_and_rating()
+    {
+        uint variant = (uint)Random.Shared.Next(1000, 1_000_000);
+        var mm = silos.Cluster.Client.GetGrain<IMatchmakerGrain>(variant);
+        using var one = new Node(silos.Cluster.Client);
+        // Queued straight at the grain as a node would, so their ratings are set.
+        var seen = new System.Collections.Concurrent.ConcurrentQueue<(string, ClusterSeatOffer)>();
+        var observer = new Watcher(seen);
+        var reference = silos.Cluster.Client.CreateObjectReference<INodeObserver>(observer);
+        await silos.Cluster.Client.GetGrain<INodeDirectoryGrain>(0).Register(new NodeInfo("watch-" + variant, "127.0.0.1", [one.Relay.Port], reference));
+        await mm.Enqueue(new ClusterTicket("a", "A", "watch-" + variant) { Rating = 1500, BadgeId = "badge-a" });
+        await mm.Enqueue(new ClusterTicket("b", "B", "watch-" + variant) { Rating = 1900 });
+        await mm.Enqueue(new ClusterTicket("c", "C", "watch-" + variant) { Rating = 1560 });
+        Assert.True(Wait.Until(() => seen.Count == 2), "the pair was not made");
+        Assert.Equal(["a", "c"], seen.Select(s => s.Item1).Order());
+        Assert.Equal(1, await mm.QueueLength());
+        var grant = await silos.Cluster.Client.GetGrain<IRoomGrain>(seen.First().Item2.RoomId).ClaimSeat(seen.First(s => s.Item1 == "a").Item2.Ticket);
+        Assert.Equal(["badge-a", "c"], grant!.Badges);
+        Assert.Equal([1500, 1560], grant.Ratings.Select(r => r!.Value));
+        // The one left waits, then after ten seconds takes anyone: a player far away in rating arrives.
+        await mm.Enqueue(new ClusterTicket("d", "D", "watch-" + variant) { Rating = 900 });
+        Assert.Equal(2, await mm.QueueLength());
+        Assert.True(Wait.Until(() => seen.Count == 4, 15), "the widening gap never paired them");
+    }
+
+    private sealed class Watcher(System.Collections.Concurrent.ConcurrentQueue<(string, ClusterSeatOffer)> seen) : INodeObserver
+    {
+        public Task Matched(string playerId, ClusterSeatOffer offer) { seen.Enqueue((playerId, offer)); return Task.CompletedTask; }
+    }
+
+    [Fact]
     public async Task Room_records_open_each_seat_once_and_refuse_forged_tickets()
     {
         var room = silos.Cluster.Client.GetGrain<IRoomGrain>(Guid.NewGuid());

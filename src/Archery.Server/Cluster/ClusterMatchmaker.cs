@@ -61,13 +61,13 @@ public sealed class ClusterMatchmaker : IMatchmaker, ISeatAuthority, INodeObserv
         try
         {
             foreach (var w in _waiting.Values)
-                if (Stopwatch.GetElapsedTime(w.Since) > TimeSpan.FromSeconds(3))
+                if (w.Request.Mode == MatchMode.Automatch && Stopwatch.GetElapsedTime(w.Since) > TimeSpan.FromSeconds(3))
                     await _grains.GetGrain<IMatchmakerGrain>(w.Request.Variant).Enqueue(Ticket(w.Request));
         }
         catch (Exception e) { _log.LogDebug("cluster: refresh failed: {Error}", e.Message); }
     }
 
-    private ClusterTicket Ticket(MatchRequest r) => new(r.PlayerId, r.DisplayName, _nodeId);
+    private ClusterTicket Ticket(MatchRequest r) => new(r.PlayerId, r.DisplayName, _nodeId) { Rating = r.Rating, BadgeId = r.BadgeId, AccountId = r.AccountId };
 
     public void Enqueue(MatchRequest request)
     {
@@ -76,8 +76,57 @@ public sealed class ClusterMatchmaker : IMatchmaker, ISeatAuthority, INodeObserv
             _sink?.Refused(request.PlayerId, Wire.ReasonRoomSize);
             return;
         }
+        if (_waiting.TryRemove(request.PlayerId, out var earlier) && earlier.Request.Mode == MatchMode.HostCode && earlier.Request.Code is { } old)
+            _ = Retry(() => _grains.GetGrain<IFriendCodeGrain>(old).Close(request.PlayerId), "close a friend's code", TimeSpan.FromSeconds(10));
+        switch (request.Mode)
+        {
+            case MatchMode.HostCode: _ = OpenCode(request); return;
+            case MatchMode.JoinCode: _ = JoinCode(request); return;
+        }
         _waiting[request.PlayerId] = new Waiting(request, Stopwatch.GetTimestamp());
         _ = EnqueueWithBackoff(request);
+    }
+
+    /// <summary>Opens a fresh code for the player (a taken one is drawn again) and tells them.</summary>
+    private async Task OpenCode(MatchRequest request)
+    {
+        try
+        {
+            for (int attempt = 0; attempt < 8; attempt++)
+            {
+                string code = FriendCode.New();
+                var mine = request with { Code = code };
+                _waiting[request.PlayerId] = new Waiting(mine, Stopwatch.GetTimestamp());
+                if (!await _grains.GetGrain<IFriendCodeGrain>(code).Open(Ticket(mine)).WaitAsync(TimeSpan.FromSeconds(5))) continue;
+                if (_waiting.TryGetValue(request.PlayerId, out var w) && w.Request.Code == code) _sink?.CodeOpened(request.PlayerId, code, FriendCode.Lifetime);
+                return;
+            }
+            _waiting.TryRemove(request.PlayerId, out _);
+            _sink?.Refused(request.PlayerId, Wire.ReasonBusy);
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning("cluster: a friend's code could not be opened ({Error})", e.GetType().Name);
+            _waiting.TryRemove(request.PlayerId, out _);
+            _sink?.Refused(request.PlayerId, Wire.ReasonBusy);
+        }
+    }
+
+    /// <summary>The friend's side: the code's grain pairs the two (the match comes through this node's observer) or says why not.</summary>
+    private async Task JoinCode(MatchRequest request)
+    {
+        if (FriendCode.Normalise(request.Code) is not { } code) { _sink?.Refused(request.PlayerId, Wire.ReasonCode); return; }
+        _waiting[request.PlayerId] = new Waiting(request, Stopwatch.GetTimestamp());
+        CodeJoin result;
+        try { result = await _grains.GetGrain<IFriendCodeGrain>(code).Join(Ticket(request)).WaitAsync(TimeSpan.FromSeconds(10)); }
+        catch (Exception e)
+        {
+            _log.LogWarning("cluster: a friend's code could not be checked ({Error})", e.GetType().Name);
+            result = CodeJoin.Failed;
+        }
+        if (result == CodeJoin.Paired) return;
+        if (!_waiting.TryRemove(request.PlayerId, out _)) return;
+        _sink?.Refused(request.PlayerId, result == CodeJoin.Unknown ? Wire.ReasonCode : Wire.ReasonBusy);
     }
 
     private async Task EnqueueWithBackoff(MatchRequest request)
@@ -105,7 +154,10 @@ public sealed class ClusterMatchmaker : IMatchmaker, ISeatAuthority, INodeObserv
     public void Cancel(string playerId)
     {
         if (!_waiting.TryRemove(playerId, out var w)) return;
-        _ = Retry(() => _grains.GetGrain<IMatchmakerGrain>(w.Request.Variant).Cancel(playerId), "take a player out of the queue", TimeSpan.FromSeconds(10));
+        if (w.Request.Mode == MatchMode.HostCode && w.Request.Code is { } code)
+            _ = Retry(() => _grains.GetGrain<IFriendCodeGrain>(code).Close(playerId), "close a friend's code", TimeSpan.FromSeconds(10));
+        else if (w.Request.Mode == MatchMode.Automatch)
+            _ = Retry(() => _grains.GetGrain<IMatchmakerGrain>(w.Request.Variant).Cancel(playerId), "take a player out of the queue", TimeSpan.FromSeconds(10));
     }
 
     Task INodeObserver.Matched(string playerId, ClusterSeatOffer offer)
@@ -126,7 +178,11 @@ public sealed class ClusterMatchmaker : IMatchmaker, ISeatAuthority, INodeObserv
     public async ValueTask<SeatGrant?> ClaimSeatAsync(Guid roomId, byte[] ticket)
     {
         var g = await _grains.GetGrain<IRoomGrain>(roomId).ClaimSeat(ticket).WaitAsync(TimeSpan.FromSeconds(5));
-        return g == null ? null : new SeatGrant(new RoomSeating(roomId, g.PlayerIds, g.Names), g.Seat);
+        if (g == null) return null;
+        var players = g.Badges.Length == g.PlayerIds.Length
+            ? g.PlayerIds.Select((_, i) => new SeatPlayer(g.Badges[i], i < g.Ratings.Length ? g.Ratings[i] : null, i < g.Accounts.Length ? g.Accounts[i] : null)).ToArray()
+            : [];
+        return new SeatGrant(new RoomSeating(roomId, g.PlayerIds, g.Names) { Players = players }, g.Seat);
     }
 
     private async Task Retry(Func<Task> call, string what, TimeSpan giveUpAfter)
