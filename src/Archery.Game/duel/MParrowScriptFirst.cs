@@ -6,6 +6,9 @@ namespace Archery.Game;
 /// <summary>
 /// The local player's arrow in a duel: flies, follows and scores like the stage's arrow, and passes the
 /// turn at once when it misses or flies past its far limit (a hit passes it when its return view ends).
+/// Unlike a stage's arrow it keeps the aim it was loosed with: the other device has already been told
+/// where it lands and replays exactly that line, so a tap, a turn or a cancel during the flight must
+/// not move it here either.
 /// </summary>
 public class MParrowScriptFirst : Component
 {
@@ -31,6 +34,12 @@ public class MParrowScriptFirst : Component
     /// <summary>Seconds an arrow may rest at its aim point with no contact before it counts as a miss.</summary>
     public float restGraceTime = 0.5f;
 
+    /// <summary>The point the shot was aimed at when it left the bow, and what the aim ray struck there.</summary>
+    public Vector3 aimPoint;
+    public GameObject? aimObject;
+    /// <summary>Where the shot's line starts: the one the watching device's replay starts from too.</summary>
+    public Vector3 launchPoint;
+
     private float _restingSince = -1f;
     private bool _settled;
 
@@ -44,6 +53,13 @@ public class MParrowScriptFirst : Component
         theCont = Find("ArcheryWrap")?.GetComponent<archeryCont>();
         theManager = Find("gameManager")?.GetComponent<MPgamemanager>();
         theManager?.LessArrow();
+        if (theRaycast != null)
+        {
+            aimPoint = theRaycast.hitPosition;
+            aimObject = theRaycast.hitGameobject();
+        }
+        launchPoint = DuelRange.LaunchPointFor(aimPoint);
+        theMpgameUpdate?.ShotLoosed(aimPoint);
         RandomRange = Random.Range(0, 6);
         maxDestroyPos = maxCamerafollowZ + 30f;
         Print("printing111111");
@@ -56,7 +72,7 @@ public class MParrowScriptFirst : Component
 
         if (CameraObj != null && !CameraObj.IsDestroyed) CameraFollow();
 
-        float t = ArrowFlight.Fly(Transform, releasePos.Transform.Position, theRaycast.hitPosition, startTime, speed, speedRT, Time, out journeyLength);
+        float t = ArrowFlight.Fly(Transform, launchPoint, aimPoint, startTime, speed, speedRT, Time, out journeyLength);
 
         if (Transform.Position.Z > maxDestroyPos)
         {
@@ -75,7 +91,7 @@ public class MParrowScriptFirst : Component
         _settled = true;
         if (theManager != null && theManager.gameOver) theRaycast!.isCamMove = true;
         else theRaycast!.throwBool = true;
-        if (theMpgameUpdate != null) theMpgameUpdate.turnSet = 0;
+        theMpgameUpdate?.PassTurn();
         theCont?.setRotation(0, 0);
         RemoveArrowAndCamera();
         if (theMpgameUpdate != null) theMpgameUpdate.throwArrow = true;
@@ -95,13 +111,13 @@ public class MParrowScriptFirst : Component
         if (index >= 0)
         {
             _settled = true;
-            if (releaseArrow != null && theRaycast != null)
+            targetHitObj = aimObject;
+            if (releaseArrow != null)
             {
-                var stuck = Instantiate(releaseArrow, theRaycast.hitPosition, releaseArrow.Rotation);
-                targetHitObj = theRaycast.hitGameobject();
+                var stuck = Instantiate(releaseArrow, aimPoint, releaseArrow.Rotation);
                 if (targetHitObj != null && !targetHitObj.IsDestroyed) stuck.Transform.SetParent(targetHitObj.Transform, keepWorldPose: true);
             }
-            if (theRaycast != null) strikePuff.OnTarget(Engine, targetHitObj, theRaycast.hitPosition);
+            strikePuff.OnTarget(Engine, targetHitObj, aimPoint);
             theRaycast?.showPoint(index);
             theManager?.addScore(HitScore.Points(other.Tag));
             RemoveArrowAndCamera();
@@ -117,12 +133,12 @@ public class MParrowScriptFirst : Component
     private void Miss()
     {
         _settled = true;
-        if (theMpgameUpdate != null) theMpgameUpdate.turnSet = 0;
         if (theRaycast != null)
         {
             theRaycast.throwBool = true;
             theRaycast.scopeObj?.SetActive(true);
         }
+        theMpgameUpdate?.PassTurn();
         if (theManager != null && theManager.currentArrow == 0) theManager.gameOver = true;
         RemoveArrowAndCamera();
     }

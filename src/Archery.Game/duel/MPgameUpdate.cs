@@ -48,6 +48,7 @@ public class MPgameUpdate : Component, MPUpdateListener
 
     private MPgamemanager? _manager;
     private int _opponentShots;
+    private bool _shotPointSet;
     // Texts of the turn lines for the values last shown, so an unchanged frame makes no new text.
     private float _permShown = float.NaN;
     private string _permText = "";
@@ -120,7 +121,9 @@ public class MPgameUpdate : Component, MPUpdateListener
                 i++;
                 if (before == 0 && theRaycast != null)
                 {
-                    hitPosition = theRaycast.hitPosition;
+                    // The point the arrow keeps (a re-aim since the loose moves nothing, here or there).
+                    if (!_shotPointSet) hitPosition = theRaycast.hitPosition;
+                    _shotPointSet = false;
                     Controller.SendUpdateHitpos(hitPosition, 1f);
                 }
             }
@@ -184,6 +187,26 @@ public class MPgameUpdate : Component, MPUpdateListener
         shot.cancelBTN?.GameObject.SetActive(false);
         shot.cancelEffect?.GameObject.SetActive(false);
         shot.theAnimator?.SetBool("turn", false);
+    }
+
+    /// <summary>
+    /// The local shot has resolved: the opponent's turn, and the bow is put away at once. Left up until
+    /// this frame's end, a button held across the turn's end and let go now would loose an arrow in
+    /// the opponent's turn.
+    /// </summary>
+    public void PassTurn()
+    {
+        turnSet = 0;
+        if (archeryWrapper == null || !archeryWrapper.ActiveSelf) return;
+        LowerBow();
+        archeryWrapper.SetActive(false);
+    }
+
+    /// <summary>The local arrow has left the bow aimed at <paramref name="point"/>: that is what the hit message carries.</summary>
+    public void ShotLoosed(Vector3 point)
+    {
+        hitPosition = point;
+        _shotPointSet = true;
     }
 
     /// <summary>Counts a shot the opponent announced; false once they have announced every arrow of the duel.</summary>

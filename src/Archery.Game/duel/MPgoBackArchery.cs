@@ -59,9 +59,9 @@ public class MPgoBackArchery : Component
         if (theMpgameUpdate == null) return;
         if (isTurnPlayer)
         {
-            theMpgameUpdate.turnSet = 0;
             theMpgameUpdate.sendTurn = 1;
             if (theRaycast != null) theRaycast.throwBool = true;
+            theMpgameUpdate.PassTurn();
         }
         else theMpgameUpdate.turnSet = 1;
     }
