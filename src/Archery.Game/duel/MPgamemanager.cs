@@ -101,7 +101,6 @@ public class MPgamemanager : Component
         {
             if (pauseToggle) resumeGame();
             else pauseGame();
-            pauseToggle = !pauseToggle;
         }
 
         AudioRequests.BackgroundMusic(Engine, 0.5f);
@@ -143,7 +142,7 @@ public class MPgamemanager : Component
         Outcome = outcome;
         if (_state != null) _state.duelEnded = true;
         if (theRaycast != null) theRaycast.IsGameOver = true;
-        if (pauseToggle) { resumeGame(); pauseToggle = false; }
+        if (pauseToggle) resumeGame();
         gamePauseMenu?.SetActive(false);
         if (resultTitle != null) resultTitle.text = outcome;
         if (resultDetail != null)
@@ -208,24 +207,23 @@ public class MPgamemanager : Component
 
     public void MoreArrowBool(bool boolArrow) => isMoreArrow = boolArrow;
 
+    /// <summary>Pauses, from Escape or the pause button alike, so the next Escape resumes whichever paused.</summary>
     public void pauseGame()
     {
         Time.timeScale = 0f;
         gamePauseMenu?.SetActive(true);
+        pauseToggle = true;
     }
 
     public void resumeGame()
     {
         Time.timeScale = 1f;
         gamePauseMenu?.SetActive(false);
+        pauseToggle = false;
     }
 
     /// <summary>The pause panel's Resume: the same as a second press of Escape.</summary>
-    public void ResumeButton()
-    {
-        resumeGame();
-        pauseToggle = false;
-    }
+    public void ResumeButton() => resumeGame();
 
     public void HideObj(GameObject? hide) => hide?.SetActive(false);
     public void ShowObj(GameObject? show) => show?.SetActive(true);

@@ -77,6 +77,13 @@ public class raycastShoot : Component
 
     private void TouchControlMobile()
     {
+        // Paused (the game clock stopped): no draw starts, and one held when the pause came ends
+        // as a cancel when let go, so nothing is left half drawn for the resume.
+        if (Time.timeScale == 0f)
+        {
+            if (Input.GetMouseButtonUp(0)) EndDrawAsCancel();
+            return;
+        }
         bool overUi = OverUi();
         if (Input.GetMouseButtonDown(0))
         {
@@ -129,6 +136,16 @@ public class raycastShoot : Component
         }
         isStop = false;
         cancelEffect?.GameObject.SetActive(false);
+    }
+
+    /// <summary>A draw let go without loosing: the bar full and hidden, the cancel button gone, the bow at rest; the arrow is kept.</summary>
+    private void EndDrawAsCancel()
+    {
+        TimeBarIncreas();
+        IsTimeOut = false;
+        Cancel();
+        cancelBTN?.GameObject.SetActive(false);
+        theAnimator?.SetBool("turn", false);
     }
 
     public void TimeBarDecreas()

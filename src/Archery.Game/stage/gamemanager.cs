@@ -105,7 +105,6 @@ public partial class gamemanager : Component
         {
             if (pauseToggle) resumeGame();
             else pauseGame();
-            pauseToggle = !pauseToggle;
         }
 
         AudioRequests.BackgroundMusic(Engine, 0.5f);
@@ -191,16 +190,19 @@ public partial class gamemanager : Component
 
     public void MoreArrowBool(bool boolArrow) => isMoreArrow = boolArrow;
 
+    /// <summary>Pauses, from Escape or the pause button alike, so the next Escape resumes whichever paused.</summary>
     public void pauseGame()
     {
         Time.timeScale = 0f;
         gamePauseMenu?.SetActive(true);
+        pauseToggle = true;
     }
 
     public void resumeGame()
     {
         Time.timeScale = 1f;
         gamePauseMenu?.SetActive(false);
+        pauseToggle = false;
     }
 
     public void HideObj(GameObject? hide) => hide?.SetActive(false);
