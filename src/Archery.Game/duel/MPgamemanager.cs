@@ -88,12 +88,6 @@ public class MPgamemanager : Component
         _labels.Show(totalScoreOpp, currentScoreOpp);
         _labels.Show(arrowCountInfo, currentArrow);
         _labels.Show(arrowCountInfoOpp, currentArrowOpp);
-        // An arrow still in flight when the opponent left lands after the panel opened: its totals follow.
-        if (Outcome != null)
-        {
-            _labels.Show(resultScore, currentScore);
-            _labels.Show(resultScoreOpp, currentScoreOpp);
-        }
 
         // One toggle per press of Escape (a held key would flip the pause every frame).
         // Escape on the end panel goes back to the menu, as from a stage's result.
@@ -153,9 +147,17 @@ public class MPgamemanager : Component
         Print("duel over: " + outcome + ", " + currentScore + " to " + currentScoreOpp);
     }
 
-    public void addScore(int score) => currentScore += score;
+    // Once the duel has its result the totals are final: an arrow still in the air when it ended
+    // (the opponent left, the link went) lands without scoring, on this screen as on the panel.
+    public void addScore(int score)
+    {
+        if (Outcome == null) currentScore += score;
+    }
 
-    public void addScoreOpp(int score) => currentScoreOpp += score;
+    public void addScoreOpp(int score)
+    {
+        if (Outcome == null) currentScoreOpp += score;
+    }
 
     public void LessArrow()
     {

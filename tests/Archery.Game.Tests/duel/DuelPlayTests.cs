@@ -122,18 +122,29 @@ public class DuelPlayTests
         }
     }
 
-    [Fact]
-    public void An_arrow_in_flight_when_the_opponent_leaves_still_counts_on_the_end_panel()
+    public static TheoryData<string> InFlightAtTheEnd() => new() { "own arrow", "opponent's replay" };
+
+    /// <summary>The end panel's totals are final: an arrow still in the air when the duel ends scores nothing on either screen.</summary>
+    [Theory]
+    [MemberData(nameof(InFlightAtTheEnd))]
+    public void An_arrow_in_flight_when_the_opponent_leaves_changes_nothing_after_the_end(string whose)
     {
         using var d = new DuelRig();
         d.Shoot(d.A);
-        Assert.Equal(1, d.A.Flying);
-        d.B.Controller.leaveMPgame();
-        Assert.True(d.Until(() => d.A.Manager.Outcome != null, 10));
-        Assert.True(d.Until(() => d.A.Manager.currentScore == 10 && d.A.Flying == 0, 300), "A's arrow did not land");
-        d.Step();
-        Assert.Equal("10", d.A.Text("Total"));
-        Assert.Equal("10", d.A.Engine.Find("YouPlate")!.FindChild("Score")!.GetComponent<UiText>()!.text);
+        var (stays, leaves) = whose == "own arrow" ? (d.A, d.B) : (d.B, d.A);
+        Assert.True(d.Until(() => stays.Flying == 1, 30), "no arrow in the air");
+        leaves.Controller.leaveMPgame();
+        Assert.True(d.Until(() => stays.Manager.Outcome != null, 10));
+        Assert.Equal(1, stays.Log.Count("duel over: Your opponent left, 0 to 0"));
+        Assert.True(d.Until(() => stays.Flying == 0, 300), "the arrow never came down");
+        d.Step(5);
+        Assert.Equal((0, 0), (stays.Manager.currentScore, stays.Manager.currentScoreOpp));
+        var texts = new List<UiText>();
+        stays.Engine.Find("ResultPanel")!.GetComponentsInChildren(texts);
+        var totals = texts.Where(t => t.GameObject.Name == "Total").Select(t => t.text);
+        Assert.Equal(new[] { "0", "0" }, totals);
+        Assert.Equal("0", stays.Engine.Find("YouPlate")!.FindChild("Score")!.GetComponent<UiText>()!.text);
+        Assert.Equal("0", stays.Engine.Find("OpponentPlate")!.FindChild("Score")!.GetComponent<UiText>()!.text);
     }
 
     [Fact]
