@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Archery.Net;
 using Archery.Server;
+using Archery.Server.Services;
 using Microsoft.Extensions.Configuration.Memory;
 using Microsoft.Extensions.Logging.Console;
 using Orleans.Configuration;
@@ -68,16 +69,29 @@ if (options.Cluster is { } redis)
         });
     });
 }
+builder.Services.AddArcheryServices(options.Services);
 builder.Services.AddSingleton<RelayService>();
 builder.Services.AddHostedService(sp => sp.GetRequiredService<RelayService>());
 
 var app = builder.Build();
 var relay = app.Services.GetRequiredService<RelayService>();
 
-app.MapMethods("/health", ["GET", "HEAD"], () => Results.Json(new HealthReport(options.Mode, relay.Relay.Players, relay.Relay.Rooms, relay.Relay.Matchmaker.QueueLength), HealthJson.Default.HealthReport));
+app.MapMethods("/health", ["GET", "HEAD"], () => Results.Json(new HealthReport(options.Mode, relay.Relay.Players, relay.Relay.Rooms, relay.Relay.Matchmaker.QueueLength, options.Services.Enabled), HealthJson.Default.HealthReport));
 app.MapGet("/picture/{file}", (string file) =>
     PictureHttpServer.PictureFor("/picture/" + file) is { } png ? Results.Bytes(png, "image/png") : Results.NotFound());
 app.MapMetrics("/metrics");
+app.MapServices();
+if (options.Services.Enabled)
+{
+    relay.Relay.Verifier = new ServicesPlayerVerifier(app.Services.GetRequiredService<ServicesRuntime>());
+    try { await app.StartServicesAsync(); }
+    catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidOperationException or TimeoutException)
+    {
+        // The exception's text names the file or host; a connection string's password is never in it.
+        Console.Error.WriteLine("archery-server: the services' store cannot be opened (" + options.Services + "): " + e.Message);
+        return 1;
+    }
+}
 
 app.Lifetime.ApplicationStarted.Register(() =>
 {
@@ -97,7 +111,7 @@ catch (Exception e) when (e is PortTakenException or IOException or SocketExcept
     return 1;
 }
 
-public sealed record HealthReport(string mode, int players, int rooms, int queue);
+public sealed record HealthReport(string mode, int players, int rooms, int queue, bool services);
 
 [System.Text.Json.Serialization.JsonSerializable(typeof(HealthReport))]
 internal partial class HealthJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Net;
 using Archery.Net;
+using Archery.Server.Services;
 
 namespace Archery.Server;
 
@@ -36,6 +37,9 @@ public sealed record ServerOptions
     /// <summary>How long a starting node keeps trying to reach the cluster's Redis before it gives up.</summary>
     public TimeSpan ClusterWait { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>The online services under /v1: their store, the operator's token and request limits.</summary>
+    public ServicesOptions Services { get; init; } = new();
+
     public string Mode => Cluster == null ? "memory" : "cluster";
 }
 
@@ -61,6 +65,19 @@ public static class ServerSettings
         Name("--public-host", "PublicHost", "the name or address players reach this node by (cluster; default the bind address, or 127.0.0.1)", (o, v) => o with { PublicHost = v }),
         Port("--silo-port", "SiloPort", "TCP port for the other nodes of the cluster (default " + ServerOptions.DefaultSiloPort + ")", (o, v) => o with { SiloPort = v }),
         Name("--cluster-id", "ClusterId", "nodes with the same cluster id form one cluster (default archery-duel)", (o, v) => o with { ClusterId = v }),
+        new("--services", "Services", "serve the online services under /v1: on or off (default on)", (o, v) =>
+            v.Trim().ToLowerInvariant() is "on" or "true" or "off" or "false"
+                ? (o with { Services = o.Services with { Enabled = v.Trim().ToLowerInvariant() is "on" or "true" } }, null)
+                : (null, "needs on or off, got '" + v + "'")),
+        new("--data-dir", "DataDir", "folder of the services' SQLite file, made if absent (default $XDG_DATA_HOME/archery-server, else ~/.local/share/archery-server)", (o, v) =>
+            string.IsNullOrWhiteSpace(v) || v.Any(char.IsControl) ? (null, "needs a folder") : (o with { Services = o.Services with { DataDir = v } }, null)),
+        new("--database", "Database", "keep the services in PostgreSQL at this connection string (\"Host=...;Port=5432;Database=archery;Username=...\"; every node of a cluster gives the same one) instead of SQLite", (o, v) =>
+            ServicesSettings.CheckDatabase(v) is { } why ? (null, why) : (o with { Services = o.Services with { Database = v } }, null)),
+        new("--admin-token", "AdminToken", "the operator's secret for /v1/admin (better from the environment: Server__AdminToken); without one the admin paths answer 404", (o, v) =>
+            string.IsNullOrEmpty(v) || v.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)) ? (null, "needs a secret without spaces") : (o with { Services = o.Services with { AdminToken = v } }, null)),
+        Whole("--max-total-points", "MaxTotalPoints", "the highest total-points score the services take (default " + ServicesOptions.DefaultMaxTotalPoints + ", the most the stage table allows)", 1, int.MaxValue, (o, v) => o with { Services = o.Services with { MaxTotalPoints = v } }),
+        Whole("--rate-per-token", "RatePerToken", "requests a second one player token may make, twice that in a burst; 0 for no limit (default 10)", 0, 1_000_000, (o, v) => o with { Services = o.Services with { RatePerToken = v } }),
+        Whole("--rate-per-address", "RatePerAddress", "requests a second one address may make, twice that in a burst; 0 for no limit (default 50)", 0, 1_000_000, (o, v) => o with { Services = o.Services with { RatePerAddress = v } }),
         Whole("--cluster-wait", "ClusterWait", "seconds a starting node keeps trying to reach the cluster's Redis before it exits, 1-3600 (default 30)", 1, 3600, (o, v) => o with { ClusterWait = TimeSpan.FromSeconds(v) }),
     ];
 
@@ -123,6 +140,10 @@ public sealed class ServerCommandLine
         "--bind" => "ADDRESS",
         "--cluster" => "HOST:PORT",
         "--public-host" or "--cluster-id" => "NAME",
+        "--data-dir" => "DIR",
+        "--database" => "CONNECTION",
+        "--admin-token" => "TOKEN",
+        "--services" => "on|off",
         _ => "N",
     };
 

@@ -55,6 +55,8 @@ public sealed class ServerProcess : IDisposable
         psi.ArgumentList.Add(dll);
         if (standardPorts) foreach (var a in new[] { "--port", Port.ToString(), "--http-port", HttpPort.ToString(), "--bind", "127.0.0.1" }) psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
+        // The services' default data folder is then inside the work folder too.
+        psi.Environment["XDG_DATA_HOME"] = WorkDir;
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         Process = Process.Start(psi)!;
         Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (Output) Output.Add(e.Data); };

@@ -28,6 +28,11 @@ public static class Achievements
 
     public static AchievementDefinition? Find(string id) => ById.GetValueOrDefault(id);
 
+    /// <summary>Place in the list above (unknown ids last), to show achievements earned together in their order.</summary>
+    public static int OrderOf(string id) => Places.GetValueOrDefault(id, int.MaxValue);
+
+    private static readonly Dictionary<string, int> Places = All.Select((a, i) => (a.Id, i)).ToDictionary(x => x.Id, x => x.i, StringComparer.Ordinal);
+
     /// <summary>What a new best on a board earns: the point steps of the total-points board reached by <paramref name="best"/>.</summary>
     public static IEnumerable<AchievementDefinition> ForBest(string board, long best)
     {

@@ -62,6 +62,8 @@ public static class ServicesEndpoints
         var options = app.Services.GetRequiredService<ServicesOptions>();
         if (!options.Enabled) return app;
         app.UseRateLimiter();
+        // Answers the framework gives without a body (415 for a body that is not JSON, 405) are problem details too.
+        app.UseWhen(IsServices, b => b.UseStatusCodePages());
         app.MapOpenApi();
         var rt = app.Services.GetRequiredService<ServicesRuntime>();
         var v1 = app.MapGroup("/v1");
@@ -211,7 +213,8 @@ public static class ServicesEndpoints
         var (id, error) = await SignedIn(rt, c);
         if (error != null) return error;
         var held = await rt.Store.GetAchievementsAsync(id!, Ct(c));
-        return Results.Json(held.Select(View).ToArray(), ServicesJson.Default.AchievementViewArray);
+        var ordered = held.OrderBy(h => h.UnlockedAt).ThenBy(h => Achievements.OrderOf(h.Id)).Select(View).ToArray();
+        return Results.Json(ordered, ServicesJson.Default.AchievementViewArray);
     }
 
     private static ConfigAnswer View(ConfigSnapshot s)

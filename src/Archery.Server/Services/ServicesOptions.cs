@@ -25,6 +25,10 @@ public sealed record ServicesOptions
     /// <summary>Longest wait of a long poll of /v1/messages, seconds.</summary>
     public int MaxMessageWaitSeconds { get; init; } = 30;
 
+    /// <summary>Says which store and whether an admin token is set, never the token or a database password.</summary>
+    public override string ToString() =>
+        "services " + (Enabled ? "on" : "off") + ", store " + (Database is { Length: > 0 } ? "postgresql" : "sqlite in " + DataDir) + ", admin token " + (AdminToken is { Length: > 0 } ? "set" : "none");
+
     public static string DefaultDataDir()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

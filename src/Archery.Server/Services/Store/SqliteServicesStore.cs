@@ -61,7 +61,8 @@ public sealed class SqliteServicesStore : SqlServicesStore
 
     public override async ValueTask DisposeAsync()
     {
-        SqliteConnection.ClearAllPools();
+        // Closes this file's pooled connections (others' files keep theirs), so the file is let go.
+        using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
         await base.DisposeAsync();
     }
 }

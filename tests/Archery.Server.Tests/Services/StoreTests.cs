@@ -1,0 +1,80 @@
+using Archery.Server.Services;
+using Archery.Server.Services.Store;
+
+namespace Archery.Server.Tests.Services;
+
+/// <summary>The services over real HTTP on a SQLite file.</summary>
+public sealed class SqliteServicesTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+
+    private Task<ServicesHost> Start() => ServicesHost.StartAsync(TestOptions.Sqlite(_dir.Path));
+
+    [Fact] public Task Players_get_tags_keep_their_best_and_earn_point_achievements() => ApiScenarios.Players_get_tags_keep_their_best_and_earn_point_achievements(Start);
+    [Fact] public Task Another_players_token_reaches_only_that_player() => ApiScenarios.Another_players_token_reaches_only_that_player(Start);
+    [Fact] public Task A_restart_loses_nothing() => ApiScenarios.A_restart_loses_nothing(Start);
+    [Fact] public Task Switches_and_messages_reach_the_games() => ApiScenarios.Switches_and_messages_reach_the_games(Start);
+
+    [Fact]
+    public async Task Ranks_from_ranges_match_a_full_count()
+    {
+        await using var store = SqliteServicesStore.InFolder(_dir.Path);
+        await ApiScenarios.Ranks_from_ranges_match_a_full_count(store);
+    }
+
+    [Fact]
+    public async Task The_file_is_in_the_data_folder_in_write_ahead_mode()
+    {
+        await using (var host = await Start())
+        {
+            using var api = new Api(host.BaseAddress);
+            await api.NewPlayer("Ann");
+            var mode = await ((SqlServicesStore)host.Store).ReadAsync(s => s.ScalarAsync("PRAGMA journal_mode", CancellationToken.None));
+            Assert.Equal("wal", mode);
+        }
+        Assert.True(File.Exists(Path.Combine(_dir.Path, SqliteServicesStore.FileName)));
+    }
+
+    public void Dispose() => _dir.Dispose();
+}
+
+/// <summary>The same against a real PostgreSQL, each test on a database of its own.</summary>
+[Collection("postgres")]
+public sealed class PostgresServicesTests(PostgresCluster pg)
+{
+    private async Task<Func<Task<ServicesHost>>> Starter()
+    {
+        string db = await pg.NewDatabaseAsync();
+        return () => ServicesHost.StartAsync(TestOptions.Postgres(db));
+    }
+
+    [PostgresFact] public async Task Players_get_tags_keep_their_best_and_earn_point_achievements() => await ApiScenarios.Players_get_tags_keep_their_best_and_earn_point_achievements(await Starter());
+    [PostgresFact] public async Task Another_players_token_reaches_only_that_player() => await ApiScenarios.Another_players_token_reaches_only_that_player(await Starter());
+    [PostgresFact] public async Task A_restart_loses_nothing() => await ApiScenarios.A_restart_loses_nothing(await Starter());
+    [PostgresFact] public async Task Switches_and_messages_reach_the_games() => await ApiScenarios.Switches_and_messages_reach_the_games(await Starter());
+
+    [PostgresFact]
+    public async Task Ranks_from_ranges_match_a_full_count()
+    {
+        await using var store = new PostgresServicesStore(await pg.NewDatabaseAsync());
+        await ApiScenarios.Ranks_from_ranges_match_a_full_count(store);
+    }
+
+    [PostgresFact]
+    public async Task Two_nodes_on_one_database_see_the_same_players()
+    {
+        string db = await pg.NewDatabaseAsync();
+        // Both nodes start together and migrate the same empty database.
+        var starts = await Task.WhenAll(ServicesHost.StartAsync(TestOptions.Postgres(db)), ServicesHost.StartAsync(TestOptions.Postgres(db)));
+        await using var a = starts[0];
+        await using var b = starts[1];
+        using var apiA = new Api(a.BaseAddress);
+        using var apiB = new Api(b.BaseAddress);
+        var ann = await apiA.NewPlayer("Ann");
+        await apiB.Report(ann, 700);
+        Assert.Equal(700, (await apiA.Get("/v1/leaderboards/total-points?around=me", ann.Token)).Body.GetProperty("me").GetProperty("score").GetInt64());
+        var poll = apiA.Get("/v1/messages?after=0&wait=20");
+        await apiB.Post("/v1/admin/messages", "{\"text\":\"hello from b\"}", TestOptions.Admin);
+        Assert.Equal("hello from b", (await poll).Body.GetProperty("messages")[0].GetProperty("text").GetString());
+    }
+}
