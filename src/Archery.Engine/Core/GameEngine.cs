@@ -68,6 +68,8 @@ public sealed class GameEngine : IDisposable
         Directory.CreateDirectory(DataDir);
         Log = new Log(options.DataDir, options.LogToConsole);
         Files = new DataWriter(Log, () => Time.realtimeSinceStartup);
+        // Saves that a cut-short run meant to land together are completed before anything reads them.
+        if (options.DataDir != null) SaveJournal.RollForward(DataDir, Log);
         Prefs = new PreferenceStore(options.DataDir, Log, Files);
         Random = new GameRandom(options.Seed);
         Scenes = new SceneManager(this);

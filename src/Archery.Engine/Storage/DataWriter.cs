@@ -76,6 +76,50 @@ public sealed class DataWriter
         return false;
     }
 
+    /// <summary>
+    /// Writes files of one folder so that they land together or not at all (<see cref="SaveJournal"/>):
+    /// a game killed midway completes them at its next start. A file that is left as it is stays out of
+    /// the group; when the journal itself cannot be written each file is written on its own, as
+    /// <see cref="Write"/> does.
+    /// </summary>
+    /// <returns>For each file, whether its bytes are on disk.</returns>
+    public bool[] WriteTogether(IReadOnlyList<(string Path, byte[] Bytes)> files, Action<string>? beforeReplace = null)
+    {
+        var done = new bool[files.Count];
+        var group = new List<int>();
+        for (int i = 0; i < files.Count; i++)
+            if (!Refuses(Path.GetFullPath(files[i].Path))) group.Add(i);
+        var dir = group.Count > 0 ? Path.GetDirectoryName(Path.GetFullPath(files[group[0]].Path))! : "";
+        bool oneFolder = group.All(i => string.Equals(Path.GetDirectoryName(Path.GetFullPath(files[i].Path)), dir, StringComparison.Ordinal));
+        if (group.Count < 2 || !oneFolder)
+        {
+            foreach (var i in group) done[i] = Write(files[i].Path, files[i].Bytes, beforeReplace);
+            return done;
+        }
+        var journal = SaveJournal.PathIn(dir);
+        var entries = group.Select(i => (Path.GetFileName(files[i].Path), files[i].Bytes)).ToList();
+        if (!TryWrite(journal, SaveJournal.Encode(entries), null, out var problem))
+        {
+            _log?.Write("save journal " + journal + " could not be written (" + problem + "); the files are written one by one");
+            foreach (var i in group) done[i] = Write(files[i].Path, files[i].Bytes, beforeReplace);
+            return done;
+        }
+        foreach (var i in group)
+        {
+            var path = Path.GetFullPath(files[i].Path);
+            _failing.Remove(path);
+            done[i] = Write(path, files[i].Bytes, beforeReplace);
+        }
+        // A file the disk refused is with the writer now, newest bytes first; the journal is done with
+        // either way, so it can never put an older group over what is written later.
+        try { File.Delete(journal); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Write("save journal " + journal + " could not be removed: " + e.Message);
+        }
+        return done;
+    }
+
     /// <summary>Tries again the files whose wait is over; the engine calls it every frame.</summary>
     public void Tick()
     {

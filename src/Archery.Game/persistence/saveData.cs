@@ -114,11 +114,37 @@ public sealed class saveData : Component
     /// <summary>Whether the save file exists (a file name such as "/startTime.sav").</summary>
     public bool HasFile(string fileName) => Files.Exists(fileName);
 
+    private List<(string FileName, PlayerData Record)>? _together;
+
+    /// <summary>
+    /// Holds the writes that follow until <see cref="EndTogether"/>, which lands them all together or
+    /// not at all: a stage result's record, best score, furthest stage and money are one change.
+    /// </summary>
+    internal void BeginTogether() => _together ??= new();
+
+    /// <summary>Writes what was held since <see cref="BeginTogether"/>, through one journal.</summary>
+    internal void EndTogether()
+    {
+        var held = _together;
+        _together = null;
+        if (held == null || held.Count == 0) return;
+        var files = held.Select(h => (Files.PathOf(h.FileName), PlayerDataFile.Encode(h.Record))).ToList();
+        var done = Engine.Files.WriteTogether(files, beforeReplace);
+        for (int i = 0; i < held.Count; i++) Files.Wrote(held[i].FileName, done[i] ? held[i].Record : null);
+    }
+
     private void Write(string fileName, PlayerData record)
     {
         if (Files.Holds(fileName, record))
         {
             SkippedRewrites++;
+            return;
+        }
+        if (_together != null)
+        {
+            // The newest value of a file wins within the group.
+            _together.RemoveAll(h => h.FileName == fileName);
+            _together.Add((fileName, record));
             return;
         }
         // A refused write keeps the previous save; the engine's writer logs it once and tries again later.

@@ -8,6 +8,14 @@ public partial class gamemanager
     private void GameOverOrClear()
     {
         if (!gameOver) return;
+        // The result's saves (furthest stage, best score, the stage's record, money) are one change.
+        gameData?.BeginTogether();
+        try { ShowResult(); }
+        finally { gameData?.EndTogether(); }
+    }
+
+    private void ShowResult()
+    {
         if (currentScore >= bronzeScore)
         {
             OverOrClearMenu?.SetActive(true);
