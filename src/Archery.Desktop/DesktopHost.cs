@@ -55,8 +55,12 @@ public sealed class DesktopHost
             // read from that store, so a preferences file that cannot be read is reported once and
             // never written over by a second store of the window's own.
             audio = RaylibAudioOutput.Open();
-            engine = new GameEngine(new EngineOptions { DataDir = dataDir, LogToConsole = true, AudioOutput = audio });
-            if (folder.Notice != null) engine.Log.Write(folder.Notice);
+            // A read-only folder is played from and never written; the engine says so once.
+            engine = new GameEngine(new EngineOptions
+            {
+                DataDir = dataDir, LogToConsole = true, AudioOutput = audio, ReadOnlyData = folder.IsReadOnly ? folder.Notice : null,
+            });
+            if (folder.Notice != null && !folder.IsReadOnly) engine.Log.Write(folder.Notice);
             engine.SetService(folder); // the menu tells a guest so once
             bool msaa = MsaaSetting.Wanted(engine.Prefs, _options.Msaa);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -30,6 +30,12 @@ internal sealed class SmallDisk : IDisposable
         try { fs.Dispose(); } catch (IOException) { }
     }
 
+    /// <summary>Makes the disk read-only, as a read-only mount or a write-protected card is.</summary>
+    public void MakeReadOnly()
+    {
+        if (!Run("mount", "-o", "remount,ro", Path)) throw new InvalidOperationException("could not make " + Path + " read-only");
+    }
+
     public void Dispose()
     {
         Run("umount", "-l", Path);

@@ -9,6 +9,8 @@ public sealed class EngineOptions
     public int Seed { get; init; } = 12345;
     public bool LogToConsole { get; init; }
     public IAudioOutput? AudioOutput { get; init; }
+    /// <summary>Why the data folder cannot be written (it is read-only), or null: the game then reads it, plays on and writes nothing.</summary>
+    public string? ReadOnlyData { get; init; }
 }
 
 /// <summary>
@@ -67,9 +69,10 @@ public sealed class GameEngine : IDisposable
         DataDir = options.DataDir ?? _scratchDir!;
         Directory.CreateDirectory(DataDir);
         Log = new Log(options.DataDir, options.LogToConsole);
-        Files = new DataWriter(Log, () => Time.realtimeSinceStartup);
+        Files = new DataWriter(Log, () => Time.realtimeSinceStartup) { ReadOnly = options.ReadOnlyData };
+        if (options.ReadOnlyData != null) Log.Write(options.ReadOnlyData + "; the game plays on and saves nothing in this run");
         // Saves that a cut-short run meant to land together are completed before anything reads them.
-        if (options.DataDir != null) SaveJournal.RollForward(DataDir, Log);
+        else if (options.DataDir != null) SaveJournal.RollForward(DataDir, Log);
         Prefs = new PreferenceStore(options.DataDir, Log, Files);
         Random = new GameRandom(options.Seed);
         Scenes = new SceneManager(this);

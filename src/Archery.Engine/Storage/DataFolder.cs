@@ -17,8 +17,9 @@ public sealed class DataFolder : IDisposable
 
     private FileStream? _lock;
 
-    private DataFolder(string path, FileStream held, string? notice, bool guest, int removed)
+    private DataFolder(string path, FileStream? held, string? notice, bool guest, int removed, bool readOnly = false)
     {
+        IsReadOnly = readOnly;
         Path = path;
         _lock = held;
         Notice = notice;
@@ -29,6 +30,8 @@ public sealed class DataFolder : IDisposable
     /// <summary>The folder this game keeps its files in.</summary>
     public string Path { get; }
     public bool IsGuest { get; }
+    /// <summary>The folder cannot be written (a read-only disk or folder): the game plays on and saves nothing.</summary>
+    public bool IsReadOnly { get; }
     /// <summary>What to tell the player once, or null when the folder was free.</summary>
     public string? Notice { get; }
     /// <summary>Set once the player has been told of the guest folder, so a run tells it once.</summary>
@@ -41,6 +44,8 @@ public sealed class DataFolder : IDisposable
     public static DataFolder Open(string dir)
     {
         Directory.CreateDirectory(dir);
+        if (ReadOnlyReason(dir) is { } readOnly)
+            return new DataFolder(dir, null, "Progress cannot be saved: " + dir + " " + readOnly, guest: false, removed: 0, readOnly: true);
         string? why = null;
         if (TryLock(dir, out var held, ref why)) return Take(dir, held!, null, guest: false);
         for (int n = 1; n <= MaxGuests; n++)
@@ -112,7 +117,24 @@ public sealed class DataFolder : IDisposable
         _lock = null;
     }
 
-    private const int LOCK_EX = 2, LOCK_NB = 4;
+    /// <summary>Why nothing can be written in the folder ("is read-only", …), or null when it can be.</summary>
+    public static string? ReadOnlyReason(string dir)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (access(dir, W_OK) == 0) return null;
+        int errno = Marshal.GetLastPInvokeError();
+        return errno switch
+        {
+            EROFS => "is read-only",
+            EACCES or EPERM => "is read-only for this user",
+            _ => null, // anything else shows itself at the first write, which says so
+        };
+    }
+
+    private const int LOCK_EX = 2, LOCK_NB = 4, W_OK = 2, EPERM = 1, EACCES = 13, EROFS = 30;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int access([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int flock(int fd, int operation);

@@ -40,6 +40,9 @@ public sealed class DataWriter
         _now = now ?? (() => clock.Elapsed.TotalSeconds);
     }
 
+    /// <summary>Set when the whole folder cannot be written (said once by the engine): every write is refused quietly.</summary>
+    public string? ReadOnly { get; init; }
+
     /// <summary>Files whose newest bytes are not on disk yet.</summary>
     public int PendingCount => _failing.Count;
     public bool IsPending(string path) => _failing.ContainsKey(Path.GetFullPath(path));
@@ -143,7 +146,7 @@ public sealed class DataWriter
     /// <summary>Whether the file is one to leave as it is; a newly found one is logged once.</summary>
     private bool Refuses(string path)
     {
-        if (_kept.ContainsKey(path)) return true;
+        if (ReadOnly != null || _kept.ContainsKey(path)) return true;
         var outcome = BoundedFile.Probe(path, LargestFile, out var reason);
         if (outcome is FileReadOutcome.Read or FileReadOutcome.Missing) return false;
         _kept[path] = reason;
