@@ -69,6 +69,16 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
                 else Raylib.DrawRing(centre, inner, r, 0, 360, segments, c);
                 break;
             }
+            case UiShape.Frame:
+            {
+                // raylib draws the line outward from the rectangle it is given: give it the inner edge.
+                float lw = MathF.Max(1f, lineWidth);
+                var innerRect = new Rectangle(rect.X + lw, rect.Y + lw, MathF.Max(0, rect.Width - 2 * lw), MathF.Max(0, rect.Height - 2 * lw));
+                float rad = MathF.Max(0, MathF.Min(cornerRadius - lw, MathF.Min(innerRect.Width, innerRect.Height) * 0.5f));
+                float roundness = rad <= 0 ? 0 : rad * 2f / MathF.Max(1f, MathF.Min(innerRect.Width, innerRect.Height));
+                Raylib.DrawRectangleRoundedLinesEx(innerRect, roundness, 10, lw, c);
+                break;
+            }
             case UiShape.Crosshair:
             {
                 float lw = MathF.Max(1f, lineWidth);

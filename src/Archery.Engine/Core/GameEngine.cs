@@ -110,6 +110,23 @@ public sealed class GameEngine : IDisposable
     /// <summary>Space and the arrow keys as a pointer, for play without a mouse.</summary>
     public KeyboardPointer Keyboard { get; } = new();
 
+    /// <summary>The pad's trigger, A, B and left stick as a pointer, for play with a game pad.</summary>
+    public GamepadPointer Gamepad { get; } = new();
+
+    /// <summary>
+    /// Set by the game while the scene aims with the pointer (a live shot controller); cleared at every
+    /// scene change. The keys' and the pad's pointer draw only while it holds.
+    /// </summary>
+    public bool AimWanted { get; set; }
+
+    /// <summary>
+    /// This frame the keys and the pad aim the bow: the game wants aiming and no panel lies over the
+    /// place they press. Otherwise they move the focus and press controls.
+    /// </summary>
+    public bool Aiming { get; private set; }
+
+    private bool _padWasConnected;
+
     /// <summary>Runs one frame of <paramref name="dt"/> real seconds.</summary>
     public void Frame(float dt, RawInput input, int screenWidth, int screenHeight)
     {
@@ -121,9 +138,18 @@ public sealed class GameEngine : IDisposable
         // 1. scene switch
         Scenes.ApplyPending();
 
-        // 2. input and the UI hit test
+        // 2. input and the UI hit test; the layout comes first, so the keys and the pad know whether a
+        //    panel lies where they would press
         bool typing = Ui.FocusedField != null;
-        Input.Sample(Keyboard.Apply(input, screenWidth, screenHeight, typing), screenWidth, screenHeight, typing);
+        Ui.LayoutForFrame(screenWidth, screenHeight);
+        var pressAt = new Vector2(screenWidth * KeyboardPointer.PressPoint.X, screenHeight * KeyboardPointer.PressPoint.Y);
+        Aiming = AimWanted && !typing && !Ui.Blocks(pressAt);
+        var raw = Keyboard.Apply(input, screenWidth, screenHeight, typing, Aiming);
+        raw = Gamepad.Apply(raw, screenWidth, screenHeight, Aiming && !Keyboard.Active);
+        NotePad(raw.Pad);
+        Input.Sample(raw, screenWidth, screenHeight, typing);
+        // Out of aiming the pad's B is the back key, as Escape is.
+        if (!Aiming && Input.GetPadButtonDown(PadButton.B)) Input.InjectKeyDown("escape");
         Ui.ProcessPointer();
 
         // 3. set-up of new components
@@ -149,6 +175,25 @@ public sealed class GameEngine : IDisposable
         // 6. coroutines
         Coroutines.Tick();
         Audio.Tick();
+    }
+
+    /// <summary>One log line when a pad comes or goes.</summary>
+    private void NotePad(RawGamepad pad)
+    {
+        if (pad.Connected == _padWasConnected) return;
+        _padWasConnected = pad.Connected;
+        Log.Write(pad.Connected ? "game pad connected: " + LogText(pad.Name) : "game pad disconnected");
+    }
+
+    private static string LogText(string name)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(name.Length, 64));
+        foreach (var ch in name)
+        {
+            if (sb.Length >= 64) break;
+            sb.Append(char.IsControl(ch) ? '?' : ch);
+        }
+        return sb.Length == 0 ? "(no name)" : sb.ToString();
     }
 
     /// <summary>Runs one engine-called step on every started, enabled component of an active object (those added meanwhile wait).</summary>
@@ -371,6 +416,7 @@ public sealed class GameEngine : IDisposable
         Ui.Clear();
         Audio.OnSceneDiscarded();
         Input.Clear();
+        AimWanted = false;
         Time.Reset();
         Prefs.Save();
     }

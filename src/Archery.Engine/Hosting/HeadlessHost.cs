@@ -46,6 +46,37 @@ public sealed class HeadlessHost : IDisposable
         while (e.MoveNext()) { Type(e.GetTextElement()); Step(); }
     }
 
+    // ---- a scripted game pad --------------------------------------------------------------
+
+    /// <summary>The scripted pad: plug it in or out, hold its buttons, lean its sticks and triggers.</summary>
+    public RawGamepad Pad => _raw.Pad;
+
+    public HeadlessHost PadConnect(bool connected = true, string name = "Test pad")
+    {
+        if (!connected) _raw.Pad.Clear();
+        _raw.Pad.Connected = connected;
+        _raw.Pad.Name = connected ? name : "";
+        return this;
+    }
+
+    public HeadlessHost PadDown(string button) { PadConnectIfNeeded(); _raw.Pad.Buttons.Add(button); return this; }
+    public HeadlessHost PadUp(string button) { _raw.Pad.Buttons.Remove(button); return this; }
+    public HeadlessHost PadLeftStick(float x, float y) { PadConnectIfNeeded(); _raw.Pad.LeftStick = new Vector2(x, y); return this; }
+    public HeadlessHost PadRightStick(float x, float y) { PadConnectIfNeeded(); _raw.Pad.RightStick = new Vector2(x, y); return this; }
+    public HeadlessHost PadRightTrigger(float amount) { PadConnectIfNeeded(); _raw.Pad.RightTrigger = amount; return this; }
+
+    /// <summary>Press and release a pad button over two frames.</summary>
+    public void TapPad(string button)
+    {
+        PadDown(button); Step();
+        PadUp(button); Step();
+    }
+
+    private void PadConnectIfNeeded()
+    {
+        if (!_raw.Pad.Connected) PadConnect();
+    }
+
     /// <summary>Press, one frame held, release, one frame: a click as the UI sees it.</summary>
     public void Click(Vector2 at)
     {

@@ -15,6 +15,12 @@ public sealed class InputState
     private readonly HashSet<string> _prevKeys = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _keysDown = new(StringComparer.OrdinalIgnoreCase);
     private bool _button, _prevButton, _buttonDown, _buttonUp;
+    private readonly HashSet<string> _pad = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _prevPad = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _padDown = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>How far a stick must lean before it counts as a direction in menus.</summary>
+    public const float StickDirection = 0.5f;
 
     public int ScreenWidth { get; private set; } = 1280;
     public int ScreenHeight { get; private set; } = 720;
@@ -54,6 +60,41 @@ public sealed class InputState
     internal bool KeyHeld(string name) => _keys.Contains(name);
     internal bool KeyPressed(string name) => _keysDown.Contains(name);
 
+    /// <summary>The pointer lifted this frame to put the shot back (the pad's B), not to loose it.</summary>
+    public bool ShotCancelled { get; private set; }
+
+    // ---- the game pad -------------------------------------------------------------------------
+
+    public bool PadConnected { get; private set; }
+    public string PadName { get; private set; } = "";
+    public bool GetPadButton(string name) => _pad.Contains(name);
+    public bool GetPadButtonDown(string name) => _padDown.Contains(name);
+    /// <summary>Sticks from −1 to 1, x right and y down; triggers from 0 to 1.</summary>
+    public Vector2 PadLeftStick { get; private set; }
+    public Vector2 PadRightStick { get; private set; }
+    public float PadLeftTrigger { get; private set; }
+    public float PadRightTrigger { get; private set; }
+
+    /// <summary>The way the D-pad, or else the left stick, points now (the stick's stronger lean wins).</summary>
+    public Direction PadDirection()
+    {
+        if (_pad.Contains(PadButton.Up)) return Direction.Up;
+        if (_pad.Contains(PadButton.Down)) return Direction.Down;
+        if (_pad.Contains(PadButton.Left)) return Direction.Left;
+        if (_pad.Contains(PadButton.Right)) return Direction.Right;
+        var s = PadLeftStick;
+        if (MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)) < StickDirection) return Direction.None;
+        return MathF.Abs(s.X) > MathF.Abs(s.Y) ? (s.X > 0 ? Direction.Right : Direction.Left) : (s.Y > 0 ? Direction.Down : Direction.Up);
+    }
+
+    /// <summary>The interface has used this press; the game does not see it go down this frame.</summary>
+    internal void ConsumeKeyDown(string name) => _keysDown.Remove(name);
+
+    internal void ConsumePadButtonDown(string name) => _padDown.Remove(name);
+
+    /// <summary>A press the game reads as this key going down (the pad's B as the back key).</summary>
+    internal void InjectKeyDown(string name) => _keysDown.Add(name);
+
     /// <summary>Whether the pointer, or the given finger, is over an interface element.</summary>
     public bool IsPointerOverGameObject(int fingerId = -1)
         => fingerId < 0 ? PointerOverUi : FingerOverUi.TryGetValue(fingerId, out var v) ? v : PointerOverUi;
@@ -84,6 +125,9 @@ public sealed class InputState
         foreach (var k in _keys) if (!_prevKeys.Contains(k)) _keysDown.Add(k);
         foreach (var k in raw.KeysTapped) _keysDown.Add(k);
 
+        ShotCancelled = raw.CancelShot;
+        SamplePad(raw.Pad);
+
         _touches.Clear();
         if (raw.Touches.Count > 0)
         {
@@ -105,6 +149,32 @@ public sealed class InputState
         }
         if (_touches.Count > 1) _touches.Sort(static (a, b) => a.fingerId.CompareTo(b.fingerId));
     }
+
+    private void SamplePad(RawGamepad pad)
+    {
+        _prevPad.Clear();
+        foreach (var b in _pad) _prevPad.Add(b);
+        _pad.Clear();
+        _padDown.Clear();
+        PadConnected = pad.Connected;
+        PadName = pad.Connected ? pad.Name : "";
+        if (!pad.Connected)
+        {
+            PadLeftStick = PadRightStick = Vector2.Zero;
+            PadLeftTrigger = PadRightTrigger = 0f;
+            return;
+        }
+        foreach (var b in pad.Buttons) _pad.Add(b);
+        foreach (var b in _pad) if (!_prevPad.Contains(b)) _padDown.Add(b);
+        PadLeftStick = Stick(pad.LeftStick);
+        PadRightStick = Stick(pad.RightStick);
+        PadLeftTrigger = Unit(pad.LeftTrigger);
+        PadRightTrigger = Unit(pad.RightTrigger);
+    }
+
+    private static float Unit(float v) => v > 0 ? (v < 1 ? v : 1f) : 0f; // NaN reads as 0
+    private static float Signed(float v) => v > -1 ? (v < 1 ? v : 1f) : v <= -1 ? -1f : 0f;
+    private static Vector2 Stick(Vector2 v) => new(Signed(v.X), Signed(v.Y));
 
     private void AddTouch(int id, Vector2 pos)
     {

@@ -8,6 +8,8 @@ namespace Archery.Engine;
 /// of <see cref="DragPixels"/> (three times that with Shift) in that direction would; letting go of Space
 /// lifts the pointer. The keys only ever make the pointer input the game already reads, so every rule of
 /// pressing, holding, dragging and lifting holds unchanged. The mouse wins while its button is down.
+/// A draw starts only while the game aims (<see cref="GameEngine.Aiming"/>), and only from a fresh press
+/// of Space: a Space that pressed a panel's button does not draw the bow when that panel goes.
 /// </summary>
 public sealed class KeyboardPointer
 {
@@ -23,21 +25,29 @@ public sealed class KeyboardPointer
 
     private readonly RawInput _out = new();
     private bool _held;
+    // Space went down while it could not draw; it draws again only after it is let go.
+    private bool _blocked;
 
     /// <summary>Whether the keys hold the pointer down at the moment.</summary>
     public bool Active => _held;
 
     /// <summary>
     /// The input the engine samples this frame: <paramref name="raw"/> itself, or a copy with the pointer the keys make.
-    /// With <paramref name="typing"/> the keys make no pointer at all.
+    /// With <paramref name="typing"/> the keys make no pointer at all; without <paramref name="mayDraw"/> they start no draw.
     /// </summary>
-    public RawInput Apply(RawInput raw, int screenWidth, int screenHeight, bool typing = false)
+    public RawInput Apply(RawInput raw, int screenWidth, int screenHeight, bool typing = false, bool mayDraw = true)
     {
         // While a text field takes the keyboard, Space is a space in the text.
         if (typing) { _held = false; return raw; }
         bool space = raw.KeysDown.Contains(Draw);
         bool tapped = raw.KeysTapped.Contains(Draw) && !space;
         bool mouse = raw.PointerDown || raw.PointerTapped || raw.Touches.Count > 0;
+        if (!space) _blocked = false;
+        if (!_held && (!mayDraw || _blocked) && (space || tapped))
+        {
+            _blocked = space;
+            return raw;
+        }
         if (mouse || (!space && !tapped && !_held))
         {
             _held = false;
@@ -63,9 +73,13 @@ public sealed class KeyboardPointer
         return false;
     }
 
-    private static void Copy(RawInput from, RawInput to)
+    internal static void Copy(RawInput from, RawInput to)
     {
         to.Wheel = from.Wheel;
+        to.CancelShot = from.CancelShot;
+        to.Text.Clear();
+        to.Text.Append(from.Text);
+        from.Pad.CopyTo(to.Pad);
         to.Touches.Clear();
         to.KeysDown.Clear();
         foreach (var k in from.KeysDown) to.KeysDown.Add(k);

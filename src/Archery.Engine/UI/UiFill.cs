@@ -10,6 +10,9 @@ public readonly record struct UiFill(UiFillMethod Method, float Amount, bool Rev
 
     public bool IsFull => Amount >= 1f;
 
+    /// <summary>The whole shape.</summary>
+    public static UiFill Full => new(UiFillMethod.Horizontal, 1f, false);
+
     /// <summary>For Horizontal and Vertical fills, the part of <paramref name="rect"/> that shows; the whole rect for Radial.</summary>
     public ScreenRect Crop(ScreenRect rect)
     {

@@ -28,11 +28,33 @@ public sealed class UiSystem
     private readonly List<int> _rootSortOrders = new(); // beside _roots
     private readonly HashSet<Transform> _rootSet = new();
     private readonly List<UiLayoutEntry> _entries = new();
+    // Every shown control of this layout with its own rect, in draw order.
+    private readonly List<ControlBox> _controls = new();
     private UiSelectable? _hovered;
     private UiSelectable? _pressed;
     private UiTextField? _focused;
 
-    internal UiSystem(GameEngine engine) => _engine = engine;
+    internal UiSystem(GameEngine engine)
+    {
+        _engine = engine;
+        Focus = new UiFocus(this, engine);
+    }
+
+    /// <summary>The keyboard's and the pad's focus among the controls.</summary>
+    public UiFocus Focus { get; }
+
+    /// <summary>A shown control and the rect of its own object, as laid out this frame.</summary>
+    internal struct ControlBox
+    {
+        public UiSelectable Control;
+        public ScreenRect Box;
+        public Vector2 Scale;
+        /// <summary>Draw order, and the row it reads in (set while ordering).</summary>
+        public int Order;
+        public float Row;
+    }
+
+    internal List<ControlBox> Controls => _controls;
 
     /// <summary>Window pixels per reference pixel.</summary>
     public static float ScaleFor(int screenWidth, int screenHeight)
@@ -55,12 +77,14 @@ public sealed class UiSystem
         }
     }
 
-    internal void Focus(UiTextField field)
+    internal void GiveKeyboard(UiTextField field)
     {
         var old = FocusedField;
         if (old == field) return;
         _focused = field;
         old?.Defocused();
+        // The keys' focus goes with the keyboard.
+        Focus.Set(field);
     }
 
     internal void Blur(UiTextField field)
@@ -90,7 +114,7 @@ public sealed class UiSystem
     internal void ProcessPointer()
     {
         var input = _engine.Input;
-        Layout(input.ScreenWidth, input.ScreenHeight);
+        if (_laidOutW != input.ScreenWidth || _laidOutH != input.ScreenHeight) Layout(input.ScreenWidth, input.ScreenHeight);
 
         int hit = HitIndex(input.PointerTopLeft);
         input.PointerOverUi = hit >= 0;
@@ -132,8 +156,33 @@ public sealed class UiSystem
         {
             var pressed = _pressed;
             SetPressed(null);
-            if (pressed != null && pressed == over && pressed.CanClick) Send(pressed.GameObject, PointerCall.Click);
+            if (pressed != null && pressed == over && pressed.CanClick)
+            {
+                Focus.OnClicked(pressed);
+                Send(pressed.GameObject, PointerCall.Click);
+            }
         }
+
+        Focus.HandleKeys(input);
+    }
+
+    /// <summary>Lays the widgets out for the frame's input (the engine does it once, before the input is sampled).</summary>
+    internal void LayoutForFrame(int screenWidth, int screenHeight) => Layout(screenWidth, screenHeight);
+
+    /// <summary>A graphic that catches the pointer lies at this window point (origin top left) in the current layout.</summary>
+    internal bool Blocks(Vector2 topLeft) => HitIndex(topLeft) >= 0;
+
+    /// <summary>The control can be clicked at its centre: nothing else lies over it there.</summary>
+    internal bool IsReachable(in ControlBox c)
+    {
+        int i = HitIndex(c.Box.Centre);
+        return i >= 0 && _entries[i].Control == c.Control;
+    }
+
+    /// <summary>Presses a control as a click of the pointer would.</summary>
+    internal void Click(UiSelectable control)
+    {
+        if (control.CanClick) Send(control.GameObject, PointerCall.Click);
     }
 
     internal void OnObjectRemoved(GameObject go)
@@ -144,6 +193,7 @@ public sealed class UiSystem
         if (_hovered != null && _hovered.GameObject == go) _hovered = null;
         if (_pressed != null && _pressed.GameObject == go) _pressed = null;
         if (_focused != null && _focused.GameObject == go) _focused = null;
+        Focus.OnObjectRemoved(go);
     }
 
     internal void Clear()
@@ -155,9 +205,12 @@ public sealed class UiSystem
         _rootSortOrders.Clear();
         _rootSet.Clear();
         _entries.Clear();
+        _controls.Clear();
+        _laidOutW = _laidOutH = -1;
         _hovered = null;
         _pressed = null;
         _focused = null;
+        Focus.Clear();
     }
 
     /// <summary>Draws every shown widget through <paramref name="painter"/>, in window pixels.</summary>
@@ -169,6 +222,9 @@ public sealed class UiSystem
             var e = _entries[i];
             if (e.Graphic.HasContent(e)) e.Graphic.Paint(painter, e);
         }
+        // A panel opened since the input step takes the focus before the ring is drawn.
+        Focus.Refresh();
+        Focus.Paint(painter);
     }
 
     // ---- queries (tools and tests) ----------------------------------------------------------
@@ -220,11 +276,16 @@ public sealed class UiSystem
 
     private void LayoutForQueries() => Layout(_engine.Input.ScreenWidth, _engine.Input.ScreenHeight);
 
+    private int _laidOutW = -1, _laidOutH = -1;
+
     private void Layout(int screenWidth, int screenHeight)
     {
         screenWidth = Math.Max(1, screenWidth);
         screenHeight = Math.Max(1, screenHeight);
+        _laidOutW = screenWidth;
+        _laidOutH = screenHeight;
         _entries.Clear();
+        _controls.Clear();
         CollectRoots();
         float s = ScaleFor(screenWidth, screenHeight);
         var window = new ScreenRect(0, 0, screenWidth, screenHeight);
@@ -278,6 +339,7 @@ public sealed class UiSystem
         {
             control = sel;
             if (!sel.interactable) dim = dim * sel.disabledTint;
+            _controls.Add(new ControlBox { Control = sel, Box = box, Scale = scale, Order = _controls.Count });
         }
 
         for (int i = 0; i < comps.Count; i++)

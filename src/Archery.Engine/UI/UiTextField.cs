@@ -128,7 +128,7 @@ public sealed class UiTextField : UiSelectable
     public void Focus()
     {
         if (IsFocused) return;
-        Engine.Ui.Focus(this);
+        Engine.Ui.GiveKeyboard(this);
         _caret = _text.Length;
         _repeatKey = null;
         Moved();

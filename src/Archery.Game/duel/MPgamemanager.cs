@@ -91,7 +91,10 @@ public class MPgamemanager : Component
 
         // One toggle per press of Escape (a held key would flip the pause every frame).
         // Escape on the end panel goes back to the menu, as from a stage's result.
-        if (Input.GetKeyDown("escape") && !backPanel.CloseTopmost(Engine) && Outcome == null)
+        // The pad's Start pauses and resumes, and leaves the end panel alone.
+        bool back = Input.GetKeyDown("escape") && !backPanel.CloseTopmost(Engine);
+        bool start = Input.GetPadButtonDown(PadButton.Start) && !backPanel.AnyOpen(Engine);
+        if ((back || start) && Outcome == null)
         {
             if (pauseToggle) resumeGame();
             else pauseGame();

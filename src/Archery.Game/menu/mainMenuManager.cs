@@ -82,7 +82,9 @@ public partial class mainMenuManager : Component
 
         // One toggle per press of the back key; a held key must not flip the panel every frame. A page
         // or notice over the menu is closed first.
-        if (Input.GetKeyDown("escape") && !backPanel.CloseTopmost(Engine))
+        // The pad's Start opens (and closes) the exit card when no page or panel is up.
+        bool start = Input.GetPadButtonDown(PadButton.Start) && !backPanel.AnyOpen(Engine);
+        if (start || (Input.GetKeyDown("escape") && !backPanel.CloseTopmost(Engine)))
         {
             // A panel closed by its own button leaves the key's idea of it behind: follow the panel.
             if (ExitMenuObj != null) pauseToggle = ExitMenuObj.ActiveSelf;

@@ -12,6 +12,8 @@ public static class MenuDuelPanel
         var root = MenuPanels.Card(e, "DuelPanel", 32, new Vector2(600, 420), out var card);
         var mm = Kit.Obj(e, "DuelMatchmaking").AddComponent<duelMatchmaking>();
         mm.panel = root;
+        // It answers the back key itself (it leaves the queue); listed so the pad's Start leaves it be.
+        backPanel.Add(root, 32, null);
         mm.exitPanel = exitPanel;
         mm.title = Kit.Text(e, "Title", card, UiAnchor.Top, new Vector2(0, 26), new Vector2(560, 50), "Finding an opponent…", 36, Kit.Accent, bold: true, pivot: UiAnchor.Top);
         mm.waited = Kit.Text(e, "Waited", card, UiAnchor.Top, new Vector2(0, 80), new Vector2(560, 30), "", 22, Kit.TextLight, pivot: UiAnchor.Top);

@@ -17,7 +17,7 @@ public static class MenuPanels
 
     public static GameObject Exit(MenuBuild b) => Prompt(b, "ExitPanel", 30, new Vector2(520, 300),
         "Leave the range?", Kit.TextLight, "Your stages and money are saved.",
-        new PromptButton("Quit", "Quit", Kit.ButtonRed, () => b.Menu.QuitGame()), new PromptButton("Stay", "Stay", Kit.ButtonBlue));
+        new PromptButton("Quit", "Quit", Kit.ButtonRed, () => b.Menu.QuitGame()), new PromptButton("Stay", "Stay", Kit.ButtonBlue, Focus: true));
 
     public static GameObject Update(MenuBuild b)
     {
@@ -29,7 +29,7 @@ public static class MenuPanels
     }
 
     /// <summary>A button of a prompt; without an action it closes the prompt.</summary>
-    public readonly record struct PromptButton(string Name, string Label, Color Colour, Action? Act = null);
+    public readonly record struct PromptButton(string Name, string Label, Color Colour, Action? Act = null, bool Focus = false);
 
     /// <summary>
     /// A prompt card, hidden until asked for: a title, a body of one or more lines and two buttons side
@@ -49,7 +49,9 @@ public static class MenuPanels
         foreach (var (button, x) in new[] { (left, -offset), (right, offset) })
         {
             var act = button.Act ?? (() => b.Menu.HideObj(root));
-            MenuArt.Label(Kit.Button(e, button.Name, card, UiAnchor.Bottom, new Vector2(x, -34), buttonSize, button.Label, button.Colour, () => b.Menu.ButtonSound(), act), 28);
+            var control = MenuArt.Label(Kit.Button(e, button.Name, card, UiAnchor.Bottom, new Vector2(x, -34), buttonSize, button.Label, button.Colour, () => b.Menu.ButtonSound(), act), 28);
+            // The safe answer takes the focus, so a stray Enter does nothing drastic.
+            if (button.Focus) control.focusPriority = 1;
         }
         root.SetActive(false);
         return root;

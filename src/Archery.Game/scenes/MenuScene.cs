@@ -199,6 +199,8 @@ public static class MenuScene
             var play = MenuArt.Label(Kit.Button(e, "Play", card, UiAnchor.Bottom, new Vector2(0, -20), new Vector2(CardSize.X - 48, 58), "PLAY  ▶", Kit.ButtonGreen,
                 () => b.Menu.ButtonSound(), () => b.Screens.Open(pages.Page(session))), 24);
             unlocked[s - 1] = play.GameObject;
+            // The menu opens with the focus on the furthest session open.
+            play.focusPriority = s;
             if (s > 1)
             {
                 var lockCover = Kit.Image(e, "LockCover", card, UiAnchor.Bottom, new Vector2(0, -2), new Vector2(CardSize.X - 4, CardSize.Y - 76), new Color(16, 22, 36, 236), pivot: UiAnchor.Bottom, blocksPointer: true);

@@ -122,7 +122,8 @@ public static class StageHud
 
         // ---- bottom right: cancel ----
         var cancel = Kit.Image(e, "CancelButton", hud, UiAnchor.BottomRight, new Vector2(-40, -40), new Vector2(110, 110), new Color(200, 50, 44, 220), UiShape.Circle, blocksPointer: true);
-        cancel.GameObject.AddComponent<UiButton>();
+        // A drag onto it cancels; it is no place for the keys' focus.
+        cancel.GameObject.AddComponent<UiButton>().focusable = false;
         cancel.GameObject.AddComponent<cancelButton>();
         var effect = Kit.Image(e, "CancelEffect", cancel.Transform, UiAnchor.Centre, Vector2.Zero, new Vector2(130, 130), new Color(255, 230, 120), UiShape.Ring);
         effect.lineWidth = 5;

@@ -47,6 +47,9 @@ public class backPanel : Component
         return true;
     }
 
+    /// <summary>Some panel lies over the screen now.</summary>
+    public static bool AnyOpen(GameEngine e) => Open(e).Count > 0;
+
     /// <summary>A panel the player must answer is open now.</summary>
     public static bool AnyHoldingAdverts(GameEngine e)
     {

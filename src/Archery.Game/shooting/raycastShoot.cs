@@ -52,6 +52,8 @@ public class raycastShoot : Component
     protected override void Update()
     {
         if (exitTime < Time.time && isExitBtn) isStop = false;
+        // The keys and the pad aim while shooting is on.
+        Engine.AimWanted = !IsGameOver;
         if (!IsGameOver) TouchControlMobile();
 
         if (throwBool) crosshAir?.SetActive(true);
@@ -111,6 +113,8 @@ public class raycastShoot : Component
 
         if (Input.GetMouseButtonUp(0))
         {
+            // The pad's B lifted the pointer: as a lift on the cancel button.
+            if (Input.ShotCancelled) isStop = true;
             if (!overUi)
             {
                 TimeBarIncreas();

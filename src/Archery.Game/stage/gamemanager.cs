@@ -101,7 +101,9 @@ public partial class gamemanager : Component
 
         // One toggle per press of Escape (a held key would flip the pause every frame); a panel over
         // the stage (the result, the offer, a notice, an advert) is closed first.
-        if (Input.GetKeyDown("escape") && !backPanel.CloseTopmost(Engine))
+        // The pad's Start pauses and resumes, and leaves the stage's other panels alone.
+        bool start = Input.GetPadButtonDown(PadButton.Start) && !backPanel.AnyOpen(Engine);
+        if (start || (Input.GetKeyDown("escape") && !backPanel.CloseTopmost(Engine)))
         {
             if (pauseToggle) resumeGame();
             else pauseGame();

@@ -66,6 +66,8 @@ public class loadStage : Component
         if (lockLevelText != null) lockLevelText.text = number;
         unlockObj?.SetActive(State != StageButtonState.Locked);
         lockObj?.SetActive(State == StageButtonState.Locked);
+        // The page opens with the focus on the next stage to play.
+        if (State == StageButtonState.Open && unlockObj?.GetComponent<UiSelectable>() is { } control) control.focusPriority = 1;
         if (State != StageButtonState.Cleared) return;
         pointWrapper?.SetActive(true);
         if (PointText != null) PointText.text = SceneScore.ToString(CultureInfo.InvariantCulture);

@@ -1,0 +1,232 @@
+using System.Numerics;
+using Archery.Engine;
+
+namespace Archery.Engine.Tests;
+
+/// <summary>The keys' and the pad's focus: reading order, moves, presses, panels that take it and give it back.</summary>
+public class UiFocusTests
+{
+    /// <summary>
+    /// A screen of two rows (A B C at the top, D E below, E a little lower than D but in its row) and a
+    /// panel, hidden at first, that dims everything behind it and holds two buttons of its own.
+    /// </summary>
+    private sealed class Screen : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        public readonly Dictionary<string, UiButton> Buttons = new();
+        public readonly List<string> Clicks = new();
+        public GameObject Panel = null!;
+
+        public Screen(Action<Screen>? extra = null)
+        {
+            Host = TestScene.Open(e =>
+            {
+                var canvas = new GameObject(e, "canvas");
+                canvas.AddComponent<UiCanvas>();
+                UiRect.Of(canvas).Fill();
+                Add(e, "D", canvas.Transform, new Vector2(-200, 100));
+                Add(e, "A", canvas.Transform, new Vector2(-300, -100));
+                Add(e, "C", canvas.Transform, new Vector2(300, -100));
+                Add(e, "B", canvas.Transform, new Vector2(0, -100));
+                Add(e, "E", canvas.Transform, new Vector2(200, 120));
+
+                Panel = new GameObject(e, "panel");
+                Panel.AddComponent<UiCanvas>().sortOrder = 10;
+                UiRect.Of(Panel).Fill();
+                var dim = new GameObject(e, "dim", Panel.Transform);
+                UiRect.Of(dim).Fill();
+                dim.AddComponent<UiImage>().color = new Color(0, 0, 0, 150);
+                Add(e, "Yes", Panel.Transform, new Vector2(-120, 0));
+                Add(e, "No", Panel.Transform, new Vector2(120, 0));
+                Panel.SetActive(false);
+                extra?.Invoke(this);
+            });
+            Host.Step();
+        }
+
+        public UiButton Add(GameEngine e, string name, Transform parent, Vector2 pos)
+        {
+            var (_, b, _) = UiTestKit.Button(e, name, parent, UiAnchor.Centre, pos, new Vector2(160, 60));
+            b.onClick.Add(() => Clicks.Add(name));
+            Buttons[name] = b;
+            return b;
+        }
+
+        public string Focused => Host.Engine.Ui.Focus.Focused?.GameObject.Name ?? "none";
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void A_screen_opens_with_the_focus_on_its_first_control_and_Tab_walks_the_rows_in_reading_order_round_the_end()
+    {
+        using var s = new Screen();
+        Assert.Equal("A", s.Focused);
+        Assert.True(s.Buttons["A"].HasFocus);
+        var seen = new List<string>();
+        for (int i = 0; i < 5; i++) { s.Host.TapKey("tab"); seen.Add(s.Focused); }
+        Assert.Equal(new[] { "B", "C", "D", "E", "A" }, seen);
+
+        s.Host.KeyDown("left shift");
+        s.Host.TapKey("tab");
+        Assert.Equal("E", s.Focused);
+        s.Host.KeyUp("left shift");
+        Assert.Empty(s.Clicks);
+    }
+
+    [Theory]
+    [InlineData("A", "right", "B")]
+    [InlineData("B", "right", "C")]
+    [InlineData("C", "right", "D")]   // nothing further right: on in reading order
+    [InlineData("A", "down", "D")]
+    [InlineData("C", "down", "E")]
+    [InlineData("E", "up", "C")]
+    [InlineData("B", "down", "D")]
+    [InlineData("E", "left", "D")]
+    [InlineData("A", "left", "A")]    // first of all: stays
+    [InlineData("A", "up", "A")]      // nothing above: stays
+    public void An_arrow_key_moves_to_the_nearest_control_that_way(string from, string key, string to)
+    {
+        using var s = new Screen();
+        s.Host.Engine.Ui.Focus.Set(s.Buttons[from]);
+        s.Host.TapKey(key);
+        Assert.Equal(to, s.Focused);
+    }
+
+    [Theory]
+    [InlineData("return")]
+    [InlineData("enter")]
+    [InlineData("space")]
+    public void Enter_or_Space_presses_the_focused_control_once_and_the_game_does_not_also_see_the_key(string key)
+    {
+        bool gameSawKey = false;
+        using var s = new Screen();
+        var watcher = new GameObject(s.Host.Engine, "watcher").AddComponent<KeyWatcher>();
+        watcher.key = key;
+        s.Host.TapKey("tab");
+        s.Host.TapKey(key);
+        gameSawKey = watcher.seen;
+        Assert.Equal(new[] { "B" }, s.Clicks);
+        Assert.False(gameSawKey);
+    }
+
+    [Fact]
+    public void A_panel_takes_the_focus_to_its_first_action_and_closing_it_gives_the_focus_back_where_it_was()
+    {
+        using var s = new Screen();
+        s.Host.TapKey("tab"); s.Host.TapKey("tab");
+        Assert.Equal("C", s.Focused);
+        s.Panel.SetActive(true);
+        s.Host.Step();
+        Assert.Equal("Yes", s.Focused);
+        // Behind the dim nothing can be reached: Tab stays on the panel.
+        s.Host.TapKey("tab"); Assert.Equal("No", s.Focused);
+        s.Host.TapKey("tab"); Assert.Equal("Yes", s.Focused);
+        s.Host.TapKey("down"); Assert.Equal("Yes", s.Focused);
+        s.Panel.SetActive(false);
+        s.Host.Step();
+        Assert.Equal("C", s.Focused);
+    }
+
+    [Fact]
+    public void A_control_with_a_claim_takes_the_focus_when_it_comes_up_on_the_same_screen()
+    {
+        UiButton offer = null!;
+        using var s = new Screen(sc => { offer = sc.Add(sc.Panel.Engine, "Offer", sc.Panel.Engine.FindIncludingInactive("canvas")!.Transform, new Vector2(0, 260)); offer.GameObject.SetActive(false); });
+        offer.focusPriority = 1;
+        s.Host.TapKey("tab");
+        Assert.Equal("B", s.Focused);
+        offer.GameObject.SetActive(true);
+        s.Host.Step();
+        Assert.Equal("Offer", s.Focused);
+        s.Host.TapKey("return");
+        Assert.Equal(new[] { "Offer" }, s.Clicks);
+    }
+
+    [Fact]
+    public void Moving_the_mouse_does_not_move_the_focus_and_a_click_moves_it_to_the_control_clicked()
+    {
+        using var s = new Screen();
+        var ui = s.Host.Engine.Ui;
+        s.Host.Move(ui.ScreenCentreOf(s.Buttons["E"].GameObject)); s.Host.Step(3);
+        Assert.Equal("A", s.Focused);
+        Assert.True(s.Buttons["E"].IsHovered);
+        s.Host.Click(ui.ScreenCentreOf(s.Buttons["D"].GameObject));
+        Assert.Equal("D", s.Focused);
+        Assert.Equal(new[] { "D" }, s.Clicks);
+        s.Host.TapKey("right");
+        Assert.Equal("E", s.Focused);
+    }
+
+    [Fact]
+    public void Controls_that_cannot_be_pressed_or_are_marked_unfocusable_are_passed_over()
+    {
+        using var s = new Screen();
+        s.Buttons["B"].interactable = false;
+        s.Buttons["C"].focusable = false;
+        s.Host.TapKey("tab");
+        Assert.Equal("D", s.Focused);
+        s.Buttons["A"].GameObject.SetActive(false);
+        s.Host.TapKey("tab"); s.Host.TapKey("tab");
+        Assert.Equal("D", s.Focused);
+    }
+
+    [Fact]
+    public void The_ring_is_drawn_round_the_focused_control_last_and_moves_with_it()
+    {
+        using var s = new Screen();
+        var painter = new RecordingUiPainter();
+        s.Host.Engine.Ui.Draw(painter, 1280, 720);
+        var rings = painter.Calls.Where(c => c.Shape == UiShape.Frame).ToList();
+        Assert.Equal(2, rings.Count);
+        Assert.Equal(UiFocus.RingColor, rings[1].Color);
+        Assert.Equal(UiShape.Frame, painter.Calls[^1].Shape);
+        var a = s.Host.Engine.Ui.ScreenRectOf(s.Buttons["A"].GameObject);
+        Assert.True(rings[1].Rect.X < a.X && rings[1].Rect.Right > a.Right && rings[1].Rect.Y < a.Y && rings[1].Rect.Bottom > a.Bottom);
+
+        s.Host.TapKey("tab");
+        painter.Clear();
+        s.Host.Engine.Ui.Draw(painter, 1280, 720);
+        var b = s.Host.Engine.Ui.ScreenRectOf(s.Buttons["B"].GameObject);
+        var ring = painter.Calls.Last(c => c.Shape == UiShape.Frame);
+        Assert.Equal(b.Centre, ring.Rect.Centre);
+    }
+
+    [Fact]
+    public void A_held_arrow_repeats_after_a_pause()
+    {
+        using var s = new Screen();
+        s.Host.KeyDown("right");
+        s.Host.Step();
+        Assert.Equal("B", s.Focused);
+        s.Host.StepSeconds(UiFocus.RepeatDelay * 0.8f);
+        Assert.Equal("B", s.Focused);
+        s.Host.StepSeconds(UiFocus.RepeatDelay * 0.4f);
+        Assert.Equal("C", s.Focused);
+        s.Host.KeyUp("right");
+    }
+
+    [Fact]
+    public void The_pad_moves_with_the_D_pad_or_the_left_stick_presses_with_A_and_B_is_the_back_key()
+    {
+        using var s = new Screen();
+        var watcher = new GameObject(s.Host.Engine, "watcher").AddComponent<KeyWatcher>();
+        watcher.key = "escape";
+        s.Host.TapPad(PadButton.Right);
+        Assert.Equal("B", s.Focused);
+        s.Host.PadLeftStick(0, 0.9f); s.Host.Step(); s.Host.PadLeftStick(0, 0); s.Host.Step();
+        Assert.Equal("D", s.Focused);
+        s.Host.PadLeftStick(0.1f, 0.3f); s.Host.Step(5); // a resting stick is no direction
+        Assert.Equal("D", s.Focused);
+        s.Host.TapPad(PadButton.A);
+        Assert.Equal(new[] { "D" }, s.Clicks);
+        s.Host.TapPad(PadButton.B);
+        Assert.True(watcher.seen);
+    }
+
+    private sealed class KeyWatcher : Component
+    {
+        public string key = "";
+        public bool seen;
+        protected internal override void Update() => seen |= Input.GetKeyDown(key);
+    }
+}
