@@ -286,7 +286,7 @@ public sealed class UiFocus
 
     // ---- the ring ------------------------------------------------------------------------
 
-    /// <summary>Outer dark edge, white ring, both just outside the control, so it reads on any colour.</summary>
+    /// <summary>A white ring just outside the control with a dark edge either side, so it reads on any colour.</summary>
     internal void Paint(IUiPainter painter)
     {
         if (_focused == null) return;
@@ -303,18 +303,12 @@ public sealed class UiFocus
             float d = MathF.Min(box.Width, box.Height);
             box = new ScreenRect(box.Centre.X - d / 2, box.Centre.Y - d / 2, d, d);
         }
-        var outer = Inflate(box, 7f * s);
-        var inner = Inflate(box, 5f * s);
-        if (round)
-        {
-            painter.FillShape(outer, RingEdge, UiShape.Ring, 0, 7f * s, UiFill.Full);
-            painter.FillShape(inner, RingColor, UiShape.Ring, 0, 3f * s, UiFill.Full);
-        }
-        else
-        {
-            painter.FillShape(outer, RingEdge, UiShape.Frame, radius + 7f * s, 7f * s, UiFill.Full);
-            painter.FillShape(inner, RingColor, UiShape.Frame, radius + 5f * s, 3f * s, UiFill.Full);
-        }
+        // Dark from 2 to 11 reference pixels out, the white ring from 4 to 9 over it.
+        var outer = Inflate(box, 11f * s);
+        var inner = Inflate(box, 9f * s);
+        var shape = round ? UiShape.Ring : UiShape.Frame;
+        painter.FillShape(outer, RingEdge, shape, radius + 11f * s, 9f * s, UiFill.Full);
+        painter.FillShape(inner, RingColor, shape, radius + 9f * s, 5f * s, UiFill.Full);
     }
 
     public static readonly Color RingColor = new(255, 255, 255, 255);
