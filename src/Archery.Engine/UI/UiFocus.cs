@@ -119,7 +119,8 @@ public sealed class UiFocus
             Set(arrived);
             return;
         }
-        if (_focused != null && IndexOf(_focused) >= 0) return;
+        // A field pressed with the mouse keeps the keyboard even where the keys' focus would not go.
+        if (_focused != null && (IndexOf(_focused) >= 0 || _focused is UiTextField { IsFocused: true })) return;
         if (_focused != null) Remember(_focused);
         for (int i = _covered.Count - 1; i >= 0; i--)
         {

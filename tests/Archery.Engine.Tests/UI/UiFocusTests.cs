@@ -230,3 +230,56 @@ public class UiFocusTests
         protected internal override void Update() => seen |= Input.GetKeyDown(key);
     }
 }
+
+/// <summary>The focus and a text field: the keys reach the field as the focus lands on it, and leave it with Tab, Up or Down.</summary>
+public class UiFocusTextFieldTests
+{
+    [Fact]
+    public void Tab_onto_a_field_gives_it_the_keyboard_typing_edits_it_and_Tab_Up_or_Down_move_on()
+    {
+        UiTextField field = null!;
+        var clicks = new List<string>();
+        using var host = TestScene.Open(e =>
+        {
+            var canvas = new GameObject(e, "canvas");
+            canvas.AddComponent<UiCanvas>();
+            UiRect.Of(canvas).Fill();
+            var (_, back, _) = UiTestKit.Button(e, "back", canvas.Transform, UiAnchor.Centre, new Vector2(0, -150), new Vector2(160, 60));
+            back.onClick.Add(() => clicks.Add("back"));
+            field = UiTextField.Create(e, "name", canvas.Transform, UiAnchor.Centre, Vector2.Zero, new Vector2(400, 50), 28, "Your name");
+            var (_, ok, _) = UiTestKit.Button(e, "ok", canvas.Transform, UiAnchor.Centre, new Vector2(0, 150), new Vector2(160, 60));
+            ok.onClick.Add(() => clicks.Add("ok"));
+        });
+        host.Step();
+        var focus = host.Engine.Ui.Focus;
+        Assert.Equal("back", focus.Focused!.GameObject.Name);
+
+        host.TapKey("tab");
+        Assert.Same(field, focus.Focused);
+        Assert.True(field.IsFocused);
+        host.TypeSlowly("Robin");
+        host.TapKey("left"); host.TapKey("backspace"); // the arrows and Backspace are the caret's
+        host.TapKey("home"); host.KeyDown("space").Type(" "); host.Step(); host.KeyUp("space"); host.Step();
+        Assert.Equal(" Robn", field.text);
+        Assert.Same(field, focus.Focused);
+        Assert.Empty(clicks);
+
+        host.TapKey("tab");
+        Assert.Equal("ok", focus.Focused!.GameObject.Name);
+        Assert.False(field.IsFocused);
+        host.TapKey("up");
+        Assert.Same(field, focus.Focused);
+        Assert.True(field.IsFocused);
+        host.TapKey("up");
+        Assert.Equal("back", focus.Focused!.GameObject.Name);
+
+        // Escape lets the keyboard go but the focus stays; Enter gives the keyboard back.
+        host.TapKey("down");
+        host.TapKey("escape");
+        Assert.False(field.IsFocused);
+        Assert.Same(field, focus.Focused);
+        host.TapKey("return");
+        Assert.True(field.IsFocused);
+        Assert.Empty(clicks);
+    }
+}

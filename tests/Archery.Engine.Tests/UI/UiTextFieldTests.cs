@@ -36,6 +36,11 @@ public class UiTextFieldTests
             field.onSubmit.Add(submitted.Add);
             field.onEndEdit.Add(ended.Add);
             (_, button, _) = UiTestKit.Button(e, "ok", canvas.Transform, UiAnchor.Centre, new Vector2(0, -150), new Vector2(160, 60));
+            // Both kept out of the keys' focus (which would give the field the keyboard as the screen opens,
+            // and press the button on Enter): here the field takes the keyboard only by a press on it, and
+            // Enter and Space reach the game. The focus and the field are tested together in UiFocusTests.
+            button.focusable = false;
+            field.focusable = false;
             keys = new GameObject(e, "keys").AddComponent<KeyProbe>();
         });
         host.Step();
