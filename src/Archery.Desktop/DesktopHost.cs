@@ -58,7 +58,7 @@ public sealed class DesktopHost
             // A read-only folder is played from and never written; the engine says so once.
             engine = new GameEngine(new EngineOptions
             {
-                DataDir = dataDir, LogToConsole = true, AudioOutput = audio, ReadOnlyData = folder.IsReadOnly ? folder.Notice : null,
+                DataDir = dataDir, LogToConsole = true, LogDebugToConsole = _options.Verbose, AudioOutput = audio, ReadOnlyData = folder.IsReadOnly ? folder.Notice : null,
             });
             if (folder.Notice != null && !folder.IsReadOnly) engine.Log.Write(folder.Notice);
             engine.SetService(folder); // the menu tells a guest so once

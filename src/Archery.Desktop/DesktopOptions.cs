@@ -15,6 +15,8 @@ public sealed record DesktopOptions
     public bool Uncapped { get; init; }
     /// <summary>Print the average frame rate when the program quits.</summary>
     public bool FpsReport { get; init; }
+    /// <summary>Print the diagnostic lines on the console too.</summary>
+    public bool Verbose { get; init; }
     /// <summary>Edge smoothing asked for on the command line (a <see cref="MsaaSetting"/> value); null keeps the saved choice.</summary>
     public int? Msaa { get; init; }
     /// <summary>The duel server to play on; null for the game's own host.</summary>

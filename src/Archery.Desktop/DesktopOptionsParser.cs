@@ -22,6 +22,7 @@ public static class DesktopOptionsParser
         "  --stage N            open stage N (1–100) directly\n" +
         "  --uncapped           draw as fast as possible: no vertical sync, no frame cap\n" +
         "  --fps-report         print the average frame rate when the program quits\n" +
+        "  --verbose            also print the diagnostic lines (the log file always keeps them)\n" +
         "  --msaa N             edge smoothing: 0 off, 4 for 4x multisampling, auto to let the game choose\n" +
         "                       (off on a software renderer); the choice is kept for later starts\n" +
         "  --server HOST:PORT   duel on the duel server at HOST:PORT (default: $ARCHERY_SERVER, else the game's\n" +
@@ -34,7 +35,7 @@ public static class DesktopOptionsParser
     {
         string? dataDir = null, screenshot = null;
         int? frames = null, stage = null;
-        bool uncapped = false, fpsReport = false, help = false;
+        bool uncapped = false, fpsReport = false, help = false, verbose = false;
         int? msaa = null;
         Archery.Net.ServerAddress? server = null;
 
@@ -64,6 +65,10 @@ public static class DesktopOptionsParser
                 case "--fps-report":
                     if (inline != null) return Fail(name + " takes no value");
                     fpsReport = true;
+                    break;
+                case "--verbose":
+                    if (inline != null) return Fail(name + " takes no value");
+                    verbose = true;
                     break;
                 case "--data-dir":
                 {
@@ -125,6 +130,7 @@ public static class DesktopOptionsParser
             Stage = stage,
             Uncapped = uncapped,
             FpsReport = fpsReport,
+            Verbose = verbose,
             Msaa = msaa,
             Server = server,
             Help = help,

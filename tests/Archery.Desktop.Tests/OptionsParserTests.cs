@@ -7,7 +7,7 @@ public class OptionsParserTests
     [Fact]
     public void Every_option_is_read_in_both_spellings()
     {
-        var r = DesktopOptionsParser.Parse(new[] { "--data-dir", "/tmp/d", "--frames=120", "--screenshot", "out/shot.PNG", "--stage=7", "--uncapped", "--fps-report" });
+        var r = DesktopOptionsParser.Parse(new[] { "--data-dir", "/tmp/d", "--frames=120", "--screenshot", "out/shot.PNG", "--stage=7", "--uncapped", "--fps-report", "--verbose" });
         Assert.True(r.Ok, r.Error);
         var o = r.Options!;
         Assert.Equal("/tmp/d", o.DataDir);
@@ -16,6 +16,7 @@ public class OptionsParserTests
         Assert.Equal(7, o.Stage);
         Assert.True(o.Uncapped);
         Assert.True(o.FpsReport);
+        Assert.True(o.Verbose);
         Assert.False(o.Help);
     }
 
@@ -28,6 +29,7 @@ public class OptionsParserTests
         Assert.Null(o.Screenshot);
         Assert.Null(o.Stage);
         Assert.False(o.Uncapped);
+        Assert.False(o.Verbose);
     }
 
     [Theory]
@@ -45,7 +47,7 @@ public class OptionsParserTests
     [Fact]
     public void Usage_names_every_option()
     {
-        foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--stage", "--uncapped", "--fps-report", "--msaa", "--server", "--help" })
+        foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--stage", "--uncapped", "--fps-report", "--verbose", "--msaa", "--server", "--help" })
             Assert.Contains(name, DesktopOptionsParser.Usage);
     }
 

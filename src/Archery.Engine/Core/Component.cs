@@ -75,4 +75,6 @@ public abstract class Component
     protected Coroutine StartCoroutine(IEnumerator routine) => Engine.Coroutines.Start(this, routine);
 
     protected void Print(string line) => Engine.Log.Write(line);
+    /// <summary>A diagnostic line (one a frame, or a test print): kept in the log file, shown on the console only when asked for.</summary>
+    protected void PrintDebug(string line) => Engine.Log.Debug(line);
 }

@@ -8,6 +8,8 @@ public sealed class EngineOptions
     public string? DataDir { get; init; }
     public int Seed { get; init; } = 12345;
     public bool LogToConsole { get; init; }
+    /// <summary>Diagnostic lines on the console too (the log file and the memory always keep them).</summary>
+    public bool LogDebugToConsole { get; init; }
     public IAudioOutput? AudioOutput { get; init; }
     /// <summary>Why the data folder cannot be written (it is read-only), or null: the game then reads it, plays on and writes nothing.</summary>
     public string? ReadOnlyData { get; init; }
@@ -68,7 +70,7 @@ public sealed class GameEngine : IDisposable
         _scratchDir = options.DataDir == null ? Path.Combine(Path.GetTempPath(), "archery-scratch-" + Guid.NewGuid().ToString("N")) : null;
         DataDir = options.DataDir ?? _scratchDir!;
         Directory.CreateDirectory(DataDir);
-        Log = new Log(options.DataDir, options.LogToConsole);
+        Log = new Log(options.DataDir, options.LogToConsole) { DebugToConsole = options.LogDebugToConsole };
         Files = new DataWriter(Log, () => Time.realtimeSinceStartup) { ReadOnly = options.ReadOnlyData };
         if (options.ReadOnlyData != null) Log.Write(options.ReadOnlyData + "; the game plays on and saves nothing in this run");
         // Saves that a cut-short run meant to land together are completed before anything reads them.

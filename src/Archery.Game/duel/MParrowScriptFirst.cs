@@ -62,7 +62,7 @@ public class MParrowScriptFirst : Component
         theMpgameUpdate?.ShotLoosed(aimPoint);
         RandomRange = Random.Range(0, 6);
         maxDestroyPos = maxCamerafollowZ + 30f;
-        Print("printing111111");
+        PrintDebug("printing111111");
         theMpgameUpdate?.testPrint();
     }
 

@@ -100,7 +100,7 @@ public class MPgameUpdate : Component, MPUpdateListener
     {
         if (theArcheryCont != null) theArcheryCont.isStart = true;
         bool ready = theRaycast != null && theRaycast.throwBool;
-        Print(ready ? "True" : "False");
+        PrintDebug(ready ? "True" : "False");
 
         if (turnSet == 1f)
         {
@@ -236,7 +236,7 @@ public class MPgameUpdate : Component, MPUpdateListener
 
     public void LeaveGameMP() => Controller.leaveMPgame();
 
-    public void testPrint() => Print("Hellow testPrint");
+    public void testPrint() => PrintDebug("Hellow testPrint");
 
     /// <summary>The other player has left the room: the duel ends with the totals so far.</summary>
     public void OpponentLeft()
