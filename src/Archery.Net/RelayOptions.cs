@@ -20,8 +20,11 @@ public sealed class RelayOptions
     /// <summary>Connections the relay holds at most; more are refused as "full".</summary>
     public int MaxPeers { get; init; } = 4000;
 
-    /// <summary>Unreliable packets (aim) a peer may send in one second; more are dropped.</summary>
-    public int RatePerSecond { get; init; } = 120;
+    /// <summary>
+    /// Unreliable packets (aim) a peer may send in one second; more are dropped. A game sends at most
+    /// 60 aims a second at any frame rate, so an honest player stays far below it.
+    /// </summary>
+    public int RatePerSecond { get; init; } = 240;
 
     /// <summary>Reliable packets (control, hits, pictures) a peer may send in one second; a peer sending more is disconnected.</summary>
     public int ReliablePerSecond { get; init; } = 100;

@@ -40,6 +40,13 @@ public class MPgameUpdate : Component, MPUpdateListener
     public float sendTurn;
     public int i;
 
+    /// <summary>
+    /// Seconds between two aim messages at least. A frame sends the bow's aim as it is then (the newest
+    /// wins), but at most one goes out per interval, so a fast screen (144 Hz, 240 Hz, uncapped) streams
+    /// no more than a 60 Hz one and stays well inside what the duel server relays for a player.
+    /// </summary>
+    public float aimInterval = 1f / 60f;
+
     /// <summary>Set by the match manager once the duel has a result (or the opponent left): no more aim is streamed.</summary>
     public bool duelEnded;
 
@@ -49,6 +56,9 @@ public class MPgameUpdate : Component, MPUpdateListener
     private MPgamemanager? _manager;
     private int _opponentShots;
     private bool _shotPointSet;
+    private double _nextAimAt = double.NegativeInfinity;
+    // A frame that comes a little early still sends (frame times wobble); the pace stays one per interval.
+    private const double AimSlack = 0.002;
     // Texts of the turn lines for the values last shown, so an unchanged frame makes no new text.
     private float _permShown = float.NaN;
     private string _permText = "";
@@ -109,7 +119,7 @@ public class MPgameUpdate : Component, MPUpdateListener
             // Once the duel has its result, neither turn is announced any more.
             yourTurn?.SetActive(!duelEnded);
             OpponentTurn?.SetActive(false);
-            if (archeryWrapper != null && !duelEnded)
+            if (archeryWrapper != null && !duelEnded && AimDue())
             {
                 var q = archeryWrapper.Transform.Rotation;
                 Controller.SendMyUpdate(q.X, q.Y);
@@ -187,6 +197,16 @@ public class MPgameUpdate : Component, MPUpdateListener
         shot.cancelBTN?.GameObject.SetActive(false);
         shot.cancelEffect?.GameObject.SetActive(false);
         shot.theAnimator?.SetBool("turn", false);
+    }
+
+    /// <summary>Whether this frame may send an aim: one per <see cref="aimInterval"/> of real time, on a steady beat.</summary>
+    private bool AimDue()
+    {
+        double now = Time.realtimeSinceStartup;
+        if (now + AimSlack < _nextAimAt) return false;
+        // On the beat after the last one, or, after a pause in the stream (a stall, the other's turn), one from now.
+        _nextAimAt = Math.Max(_nextAimAt + aimInterval, now + aimInterval - AimSlack);
+        return true;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Xunit.Abstractions;
 using Archery.Net;
 
 namespace Archery.Game.Tests;
@@ -8,12 +9,13 @@ internal sealed class RelayedDuel : IDisposable
     public readonly RelayServer Relay = new(new RelayOptions());
     public readonly HeadlessDuelPlayer A, B;
 
-    public RelayedDuel()
+    /// <param name="frameTime">Seconds of one frame of each player (the host's fixed step).</param>
+    public RelayedDuel(float frameTime = 1f / 60f)
     {
         Assert.True(Relay.Start());
         var at = new ServerAddress("127.0.0.1", Relay.Port);
-        A = new HeadlessDuelPlayer(e => new NetworkRoomClient(e, at), seed: 3);
-        B = new HeadlessDuelPlayer(e => new NetworkRoomClient(e, at), seed: 4);
+        A = new HeadlessDuelPlayer(e => new NetworkRoomClient(e, at), seed: 3, frameTime: frameTime);
+        B = new HeadlessDuelPlayer(e => new NetworkRoomClient(e, at), seed: 4, frameTime: frameTime);
         A.Start();
         B.Start();
     }
@@ -40,7 +42,7 @@ internal sealed class RelayedDuel : IDisposable
 }
 
 /// <summary>The whole duel played by two engines through the network room client and a real relay.</summary>
-public class NetworkDuelTests
+public class NetworkDuelTests(ITestOutputHelper output)
 {
     [Fact]
     public void Two_engines_play_a_duel_to_the_result_over_the_relay_and_agree_on_both_totals()
@@ -51,5 +53,87 @@ public class NetworkDuelTests
         Assert.Equal((a.MyTotal, b.MyTotal), (b.OpponentTotal, a.OpponentTotal));
         Assert.Contains(a.Outcome, new[] { "You win", "You lose", "Draw" });
         Assert.True(d.Relay.Metrics.MessagesRelayed > 100);
+    }
+
+    public static TheoryData<int> FrameRates() => new() { 60, 240, 0 };
+
+    /// <summary>
+    /// Both players run the engine loop in real time, at a fixed rate or uncapped (each frame as long as
+    /// it really took): the shooter's aim reaches the relay about 60 times a second whatever its frame
+    /// rate, the relay drops none of it and cuts no one off, and the duel goes on to the next turn.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FrameRates))]
+    public void The_aim_stream_keeps_to_sixty_a_second_at_any_frame_rate_and_the_relay_never_cuts_it(int fps)
+    {
+        using var d = new RelayedDuel(fps > 0 ? 1f / fps : 1f / 60f);
+        var (a, b) = (d.A, d.B);
+        var players = new[] { a, b };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0, next = 0;
+        long frames = 0;
+        void Frame()
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            if (fps > 0)
+            {
+                // Wait for this frame's moment, as a frame cap does.
+                while ((now = clock.Elapsed.TotalSeconds) < next)
+                    if (next - now > 0.0015) Thread.Sleep(1); else Thread.SpinWait(50);
+                next = Math.Max(next + 1.0 / fps, now);
+                foreach (var p in players) p.Step();
+            }
+            else
+            {
+                float dt = (float)Math.Max(now - last, 1e-5);
+                foreach (var p in players) p.Step(dt);
+            }
+            last = now;
+            frames++;
+        }
+        bool Until(Func<bool> condition, double seconds)
+        {
+            var until = clock.Elapsed.TotalSeconds + seconds;
+            while (!condition() && clock.Elapsed.TotalSeconds < until) Frame();
+            return condition();
+        }
+
+        Assert.True(Until(() => a.InDuel && b.InDuel && a.State != null && b.State != null && a.State.turnSet + b.State.turnSet == 1f, 20), "the duel did not open on both");
+        // Whoever the room listed first shoots first (A below): through A's turn every message the relay carries is an aim.
+        if (b.State!.turnSet == 1f) (a, b) = (b, a);
+        long relayedAtStart = d.Relay.Metrics.MessagesRelayed, relayedBefore = relayedAtStart;
+        double turnStart = clock.Elapsed.TotalSeconds, lastArrival = double.NaN, longestGap = 0, gapAt = 0;
+        long framesAtStart = frames;
+        while (a.State!.turnSet == 1f && a.ShotsTaken == 0 && clock.Elapsed.TotalSeconds - turnStart < 20)
+        {
+            Frame();
+            long relayed = d.Relay.Metrics.MessagesRelayed;
+            double now = clock.Elapsed.TotalSeconds;
+            if (relayed != relayedBefore)
+            {
+                // Gaps are counted from the first aim that comes through (the turn's first frames warm up).
+                if (!double.IsNaN(lastArrival) && now - lastArrival > longestGap) { longestGap = now - lastArrival; gapAt = lastArrival - turnStart; }
+                lastArrival = now;
+                relayedBefore = relayed;
+            }
+        }
+        double seconds = clock.Elapsed.TotalSeconds - turnStart;
+        double perSecond = (d.Relay.Metrics.MessagesRelayed - relayedAtStart) / seconds;
+        double frameRate = (frames - framesAtStart) / seconds;
+        string figures = fps + " Hz asked, " + frameRate.ToString("0") + " frames/s run, " + perSecond.ToString("0.0") + " aims/s relayed, longest gap " + (longestGap * 1000).ToString("0") + " ms (" + gapAt.ToString("0.00") + " s into the turn)";
+
+        output.WriteLine(figures);
+        Assert.True(seconds > 0.5, "A's turn was too short to measure: " + figures);
+        Assert.Equal(0, d.Relay.Metrics.DroppedFor("rate"));
+        Assert.Equal(0, d.Relay.Metrics.DroppedFor("rate_disconnect"));
+        Assert.True(perSecond <= 64, "the aim stream is over 60 a second: " + figures);
+        // A frame rate the machine keeps up with sends them as fast as the pace allows; a loaded machine may run slower.
+        if (frameRate >= 60) Assert.True(perSecond >= 40, "the aim stream is thin: " + figures);
+        Assert.True(longestGap < 0.3, "the opponent's archer stalled: " + figures);
+
+        // The duel goes on: A's shot is replayed on B, scored alike, and the turn passes on both.
+        Assert.True(Until(() => b.State!.turnSet == 1f && a.State!.turnSet == 0f && a.MyTotal == b.OpponentTotal && b.Engine.FindWithTag("arrow") == null, 20),
+            "the turn did not pass: " + figures);
+        Assert.False(a.Controller.OpponentGone || b.Controller.OpponentGone, "a player was cut off: " + figures);
     }
 }
