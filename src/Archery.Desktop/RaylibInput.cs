@@ -30,12 +30,15 @@ internal sealed class RaylibInput
             if (Raylib.IsKeyDown(keys[i].Key)) _raw.KeysDown.Add(keys[i].Name);
 
         _raw.KeysTapped.Clear();
+        _raw.KeyPresses.Clear();
         for (int guard = 0; guard < 64; guard++)
         {
             int k = Raylib.GetKeyPressed();
             if (k == 0) break;
             var name = KeyNames.NameOf((KeyboardKey)k);
-            if (name != null) _raw.KeysTapped.Add(name);
+            if (name == null) continue;
+            _raw.KeysTapped.Add(name);
+            _raw.KeyPresses.Add(name);
         }
 
         // Characters as the keyboard layout made them, for text fields.

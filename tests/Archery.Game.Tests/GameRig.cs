@@ -20,11 +20,14 @@ internal abstract class GameRig : IDisposable
 
     /// <param name="kind">A word for the fresh folder's name, telling the rigs' folders apart.</param>
     /// <param name="dir">A folder to use and keep; null for a fresh one.</param>
-    protected GameRig(string kind, string? dir = null)
+    /// <param name="named">The player has named the archer already (after the first start, or with --name), so the menu asks for no name.</param>
+    protected GameRig(string kind, string? dir = null, bool named = true)
     {
         _ownsDir = dir == null;
         Dir = dir ?? Path.Combine(Path.GetTempPath(), "archery-" + kind + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
+        var profile = Path.Combine(Dir, "player_profile.json");
+        if (named && !Path.Exists(profile)) File.WriteAllText(profile, "{\"Id\":\"local-" + Guid.NewGuid().ToString("N")[..12] + "\",\"Name\":\"Archer\",\"NameChosen\":true}");
         Host = new HeadlessHost(new EngineOptions { DataDir = Dir, Seed = 1 });
         Engine.RethrowComponentErrors = true; // a failing component fails the test, not just the log
     }

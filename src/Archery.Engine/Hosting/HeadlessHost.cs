@@ -39,6 +39,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Characters typed before the next frame (as a keyboard layout makes them); the frame after sees none.</summary>
     public HeadlessHost Type(string text) { _raw.Text.Append(text); return this; }
 
+    /// <summary>Presses a key <paramref name="times"/> times before the next frame, as a fast typist does between two frames.</summary>
+    public HeadlessHost PressKeys(string key, int times) { for (int i = 0; i < times; i++) _raw.KeyPresses.Add(key); return this; }
+
     /// <summary>Types <paramref name="text"/> one character (text element) a frame.</summary>
     public void TypeSlowly(string text)
     {
@@ -114,6 +117,7 @@ public sealed class HeadlessHost : IDisposable
         }
         Engine.Frame(FrameTime, _raw, ScreenWidth, ScreenHeight);
         _raw.Text.Clear();
+        _raw.KeyPresses.Clear();
         Engine.EndFrame();
         Frames++;
     }

@@ -95,6 +95,16 @@ public sealed class InputState
     /// <summary>A press the game reads as this key going down (the pad's B as the back key).</summary>
     internal void InjectKeyDown(string name) => _keysDown.Add(name);
 
+    /// <summary>How many times the key was pressed since the last frame (at least once when it went down).</summary>
+    internal int KeyPressCount(string name)
+    {
+        int n = 0;
+        foreach (var k in _presses) if (string.Equals(k, name, StringComparison.OrdinalIgnoreCase)) n++;
+        return n > 0 ? n : _keysDown.Contains(name) ? 1 : 0;
+    }
+
+    private readonly List<string> _presses = new();
+
     /// <summary>Whether the pointer, or the given finger, is over an interface element.</summary>
     public bool IsPointerOverGameObject(int fingerId = -1)
         => fingerId < 0 ? PointerOverUi : FingerOverUi.TryGetValue(fingerId, out var v) ? v : PointerOverUi;
@@ -106,6 +116,8 @@ public sealed class InputState
     {
         KeyboardTaken = keyboardTaken;
         inputString = raw.Text.Length == 0 ? "" : raw.Text.ToString();
+        _presses.Clear();
+        _presses.AddRange(raw.KeyPresses);
         ScreenWidth = Math.Max(1, screenWidth);
         ScreenHeight = Math.Max(1, screenHeight);
         PointerTopLeft = raw.PointerPosition;

@@ -87,5 +87,7 @@ public sealed class KeyboardPointer
         foreach (var k in from.KeysTapped) to.KeysTapped.Add(k);
         to.Text.Clear();
         to.Text.Append(from.Text);
+        to.KeyPresses.Clear();
+        to.KeyPresses.AddRange(from.KeyPresses);
     }
 }

@@ -25,6 +25,8 @@ public sealed class RawInput
     public readonly HashSet<string> KeysTapped = new(StringComparer.OrdinalIgnoreCase);
     public bool PointerTapped;
     public float Wheel;
+    /// <summary>Every key press since the last frame, in order, a key pressed twice listed twice (a fast typist's two Backspaces).</summary>
+    public readonly List<string> KeyPresses = new();
     /// <summary>Characters typed since the last frame, as the keyboard layout made them (text, not keys).</summary>
     public readonly System.Text.StringBuilder Text = new();
     /// <summary>The first game pad, if one is plugged in.</summary>

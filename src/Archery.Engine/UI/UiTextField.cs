@@ -165,11 +165,12 @@ public sealed class UiTextField : UiSelectable
 
         foreach (var key in RepeatingKeys)
         {
-            if (input.KeyPressed(key))
+            int presses = input.KeyPressCount(key);
+            if (presses > 0)
             {
                 _repeatKey = key;
                 _repeatAt = Time.realtimeSinceStartup + RepeatDelay;
-                Edit(key);
+                for (int i = 0; i < presses; i++) Edit(key);
             }
         }
         if (_repeatKey != null)

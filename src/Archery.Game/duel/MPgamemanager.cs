@@ -148,6 +148,9 @@ public class MPgamemanager : Component
         _labels.Show(resultScoreOpp, currentScoreOpp);
         resultPanel?.SetActive(true);
         Print("duel over: " + outcome + ", " + currentScore + " to " + currentScoreOpp);
+        // A duel played to its end counts for the services' duel achievements (the local client keeps
+        // them itself; online services judge the results both devices agreed on).
+        if (outcome != Left) Platform.GameServices(Engine).ReportDuelResult(outcome == Win);
     }
 
     // Once the duel has its result the totals are final: an arrow still in the air when it ended

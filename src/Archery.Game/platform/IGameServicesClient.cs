@@ -36,9 +36,18 @@ public interface IGameServicesClient
 
     void ReportScore(long score, string leaderboardId, Action<bool> callback);
 
-    /// <summary>
-    /// Unlocks one of the game's achievements for the player; the callback says whether it is newly
-    /// unlocked. A client without achievements answers false.
-    /// </summary>
-    void UnlockAchievement(string id, Action<bool> callback) => callback(false);
+    /// <summary>Signed in to services on a server (not only on this device), and the server answered the last call.</summary>
+    bool IsOnline => false;
+
+    /// <summary>Tells the services the player's new name (already kept in the profile); the callback says whether they took it.</summary>
+    void SetPlayerName(string name, Action<bool> callback) => callback(true);
+
+    /// <summary>Reads a board: its top, the player's own row and the rows around it; null when it cannot be read now.</summary>
+    void LoadLeaderboard(string leaderboardId, Action<LeaderboardPage?> callback) => callback(null);
+
+    /// <summary>The achievements the account holds; null when they cannot be read now.</summary>
+    void LoadAchievements(Action<IReadOnlyList<AchievementEntry>?> callback) => callback(null);
+
+    /// <summary>A duel played to its end on this device: the services that judge duels themselves ignore it.</summary>
+    void ReportDuelResult(bool won) { }
 }

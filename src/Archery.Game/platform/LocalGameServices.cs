@@ -3,9 +3,10 @@ using Archery.Engine;
 namespace Archery.Game;
 
 /// <summary>
-/// Game services kept on this device: a local player profile that signs in, a leaderboard kept in
-/// the data directory (the player's best score next to a few house archers to beat), and the
-/// leaderboard and achievements screens drawn by the game (<see cref="ServiceScreens"/>).
+/// Game services kept on this device: the player's profile signs in, a leaderboard is kept in the data
+/// directory (the player's best score next to a few house archers to beat), the services' achievement
+/// rules are applied to the player's own reports and duels, and the leaderboard and achievements
+/// screens are drawn by the game (<see cref="ServiceScreens"/>).
 /// </summary>
 public sealed class LocalGameServices : IGameServicesClient
 {
@@ -19,28 +20,23 @@ public sealed class LocalGameServices : IGameServicesClient
     private readonly ServiceSettings _settings;
     private readonly PlatformDispatcher _dispatcher;
     private readonly LocalProfileStore _store;
+    private readonly ServiceScreenHost _screens;
     private readonly List<Action<bool>> _waiting = new();
-    private LocalProfileStore.Profile? _profile;
+    private bool _signedIn;
     private bool _signingIn;
-    private GameObject? _screen;
-    private bool _screenIsLeaderboard;
-    private bool _screenSignedIn;
-    // Bumped by every kept report or unlock, so an open screen shows what has just landed.
-    private int _changes;
-    private int _screenChanges;
 
     public LocalGameServices(GameEngine engine, ServiceSettings settings)
     {
         _engine = engine;
         _settings = settings;
         _dispatcher = Platform.Dispatcher(engine);
-        _store = new LocalProfileStore(engine.DataDir, settings, engine.Log, engine.Files);
-        _dispatcher.AddTicker(Tick);
+        _store = Platform.Store(engine);
+        _screens = new ServiceScreenHost(engine, this, settings.LeaderboardId);
     }
 
     public bool DebugLogEnabled { get; set; }
-    public bool IsAuthenticated => _profile != null;
-    public string? PlayerName => _profile?.Name;
+    public bool IsAuthenticated => _signedIn;
+    public string? PlayerName => _signedIn ? Platform.Profile(_engine).Name : null;
 
     /// <summary>The player turns the sign-in down (as on a phone's sign-in prompt): sign-ins fail until cleared.</summary>
     public bool DeclineSignIn { get; set; }
@@ -49,17 +45,11 @@ public sealed class LocalGameServices : IGameServicesClient
     public int SignInsStarted { get; private set; }
 
     /// <summary>The screen open now, if any.</summary>
-    public GameObject? OpenScreen => _screen is { IsDestroyed: false } ? _screen : null;
+    public GameObject? OpenScreen => _screens.OpenScreen;
 
-    public void Initialize(GameServicesConfiguration configuration)
-    {
-        Debug("initialised");
-    }
+    public void Initialize(GameServicesConfiguration configuration) => Debug("initialised");
 
-    public void Activate()
-    {
-        Debug("active as the game's services");
-    }
+    public void Activate() => Debug("active as the game's services");
 
     public void Authenticate(Action<bool> callback)
     {
@@ -74,15 +64,19 @@ public sealed class LocalGameServices : IGameServicesClient
     private void FinishSignIn()
     {
         _signingIn = false;
-        bool ok = false;
-        if (DeclineSignIn) Debug("sign-in declined");
-        else if (_store.LoadOrCreateProfile() is { } p)
+        // A profile file that is there but cannot be read is still the player's: the run stays signed
+        // out rather than sign in as someone new.
+        bool kept = Platform.Profile(_engine).KeptInMemory;
+        bool ok = !DeclineSignIn && !kept;
+        if (kept) Debug("sign-in refused: the profile file cannot be read");
+        else if (ok)
         {
-            _profile = p;
-            ok = true;
-            Debug("signed in as " + p.Name);
+            bool was = _signedIn;
+            _signedIn = true;
+            Debug("signed in as " + Platform.Profile(_engine).Name);
+            if (!was) _screens.Refresh();
         }
-        else Debug("sign-in failed: the profile could not be kept");
+        else Debug("sign-in declined");
         var waiting = _waiting.ToArray();
         _waiting.Clear();
         foreach (var cb in waiting) cb(ok);
@@ -90,59 +84,78 @@ public sealed class LocalGameServices : IGameServicesClient
 
     public void ReportScore(long score, string leaderboardId, Action<bool> callback)
     {
-        var profile = _profile;
-        if (profile == null)
+        if (!_signedIn)
         {
             Debug("score " + score + " not reported: not signed in");
             _dispatcher.Post(() => callback(false), _settings.ServiceLatencySeconds);
             return;
         }
+        var profile = Platform.Profile(_engine);
         _dispatcher.Post(() =>
         {
             bool ok = _store.Report(leaderboardId, profile.Id, profile.Name, score, DateTime.UtcNow);
             Debug("score " + score + (ok ? " reported to " : " could not be kept for ") + leaderboardId);
-            if (ok) _changes++;
+            if (ok)
+            {
+                Grant(Achievements.ForBest(leaderboardId, _store.Best(leaderboardId, profile.Id) ?? score));
+                _screens.Refresh();
+            }
             callback(ok);
         }, _settings.ServiceLatencySeconds);
     }
 
-    /// <summary>The board as its screen shows it: best first; on equal scores the earlier one first.</summary>
-    public IReadOnlyList<ServiceScreens.Row> Standings(string leaderboardId)
+    public void ReportDuelResult(bool won)
     {
+        var record = _store.AddDuel(won);
+        Debug("duel " + (won ? "won" : "played") + ": " + record.Completed + " played, " + record.Won + " won");
+        Grant(Achievements.ForDuels(record.Completed, record.Won));
+    }
+
+    /// <summary>Keeps what the rules grant; the new ones are shown at once.</summary>
+    private void Grant(IEnumerable<Achievements.Definition> earned)
+    {
+        var fresh = new List<string>();
+        foreach (var a in earned)
+            if (_store.Unlock(a.Id, DateTime.UtcNow))
+            {
+                Debug("achievement unlocked: " + a.Id);
+                fresh.Add(a.Name);
+            }
+        if (fresh.Count == 0) return;
+        _screens.Granted(fresh);
+        _screens.Refresh();
+    }
+
+    public void SetPlayerName(string name, Action<bool> callback) => _dispatcher.Post(() => callback(true));
+
+    /// <summary>The board as its screen shows it: best first; on equal scores the earlier one first.</summary>
+    public LeaderboardPage Standings(string leaderboardId)
+    {
+        var profile = Platform.Profile(_engine);
         var all = new List<(string Name, long Score, DateTime Time, bool Mine)>();
         foreach (var (name, score) in HouseArchers) all.Add((name, score, DateTime.MinValue, false));
-        foreach (var e in _store.Board(leaderboardId)) all.Add((e.Name, e.Score, e.Time, _profile != null && e.PlayerId == _profile.Id));
+        foreach (var e in _store.Board(leaderboardId))
+        {
+            bool mine = e.PlayerId == profile.Id;
+            all.Add((mine ? profile.Name : e.Name, e.Score, e.Time, mine));
+        }
         all.Sort((a, b) => a.Score != b.Score ? b.Score.CompareTo(a.Score) : a.Time.CompareTo(b.Time));
-        var rows = new List<ServiceScreens.Row>();
-        for (int i = 0; i < all.Count; i++)
-            if (i < ServiceScreens.Rows || all[i].Mine) rows.Add(new ServiceScreens.Row(i + 1, all[i].Name, all[i].Score, all[i].Mine));
-        return rows;
+        var rows = new List<BoardRow>(all.Count);
+        for (int i = 0; i < all.Count; i++) rows.Add(new BoardRow(i + 1, all[i].Name, null, all[i].Score, all[i].Mine));
+        int me = rows.FindIndex(r => r.IsPlayer);
+        var around = me < 0 ? new List<BoardRow>() : rows.GetRange(Math.Max(0, me - 1), Math.Min(rows.Count, me + 2) - Math.Max(0, me - 1));
+        return new LeaderboardPage(rows.Take(ServiceScreens.Rows).ToList(), me < 0 ? null : rows[me], around, rows.Count);
     }
 
-    /// <summary>
-    /// Achievements are kept on this device whether or not the player is signed in, so one earned
-    /// while playing offline is never lost. A new one is shown at once.
-    /// </summary>
-    public void UnlockAchievement(string id, Action<bool> callback)
+    public void LoadLeaderboard(string leaderboardId, Action<LeaderboardPage?> callback)
     {
-        var def = Achievements.Find(id);
-        if (def == null)
-        {
-            Debug("no achievement " + id);
-            callback(false);
-            return;
-        }
-        bool isNew = _store.Unlock(id, DateTime.UtcNow);
-        if (isNew)
-        {
-            _changes++;
-            Debug("achievement unlocked: " + id);
-            ServiceScreens.Toast(_engine, "Achievement unlocked: " + def.Name);
-        }
-        _dispatcher.Post(() => callback(isNew), 0);
+        if (!_signedIn) { callback(null); return; }
+        callback(Standings(leaderboardId));
     }
 
-    /// <summary>Every achievement of the game, unlocked or not, in the screen's order.</summary>
+    public void LoadAchievements(Action<IReadOnlyList<AchievementEntry>?> callback) => callback(AchievementList());
+
+    /// <summary>Every achievement the services grant, unlocked or not, in the screen's order.</summary>
     public IReadOnlyList<AchievementEntry> AchievementList()
     {
         var unlocked = _store.Unlocked();
@@ -151,36 +164,19 @@ public sealed class LocalGameServices : IGameServicesClient
         return list;
     }
 
-    public void ShowLeaderboardUI() => OpenScreenOf(leaderboard: true);
-
-    public void ShowAchievementsUI() => OpenScreenOf(leaderboard: false);
-
-    private void OpenScreenOf(bool leaderboard)
+    public void ShowLeaderboardUI()
     {
-        CloseScreen();
-        _screenIsLeaderboard = leaderboard;
-        _screenSignedIn = IsAuthenticated;
-        _screenChanges = _changes;
-        string who = IsAuthenticated ? "Signed in as " + PlayerName : "Not signed in: sign in to keep your scores";
-        _screen = leaderboard
-            ? ServiceScreens.Leaderboard(_engine, "Total points", who, Standings(_settings.LeaderboardId), CloseScreen)
-            : ServiceScreens.Achievements(_engine, who, AchievementList(), CloseScreen);
-        Debug((leaderboard ? "leaderboard" : "achievements") + " screen opened");
+        _screens.ShowLeaderboard();
+        Debug("leaderboard screen opened");
     }
 
-    public void CloseScreen()
+    public void ShowAchievementsUI()
     {
-        if (_screen is { IsDestroyed: false }) _engine.Destroy(_screen);
-        _screen = null;
+        _screens.ShowAchievements();
+        Debug("achievements screen opened");
     }
 
-    /// <summary>An open screen follows a sign-in, a report or an unlock that completes while it is up.</summary>
-    private void Tick(double now)
-    {
-        if (_screen == null) return;
-        if (_screen.IsDestroyed) { _screen = null; return; }
-        if (_screenSignedIn != IsAuthenticated || _screenChanges != _changes) OpenScreenOf(_screenIsLeaderboard);
-    }
+    public void CloseScreen() => _screens.Close();
 
     private void Debug(string line)
     {

@@ -38,6 +38,13 @@ public static class Platform
     public static IServiceDependencies Dependencies(GameEngine e) =>
         e.GetService<IServiceDependencies>() ?? Set<IServiceDependencies>(e, new LocalServiceDependencies());
 
+    /// <summary>The files of the local account: the profile, the local boards, achievements and duel record.</summary>
+    internal static LocalProfileStore Store(GameEngine e) =>
+        e.GetService<LocalProfileStore>() ?? Set(e, new LocalProfileStore(e.DataDir, Settings(e), e.Log, e.Files));
+
+    /// <summary>The player: name, badge id, tag and sign-in state, for every screen that shows them.</summary>
+    public static ArcherProfile Profile(GameEngine e) => e.GetService<ArcherProfile>() ?? Set(e, new ArcherProfile(Store(e)));
+
     public static IGameServicesClient GameServices(GameEngine e)
     {
         var c = e.GetService<IGameServicesClient>();

@@ -12,8 +12,11 @@ public sealed class ServiceSettings
     /// </summary>
     public string GamePageUrl { get; init; } = "https://archery.example.org/";
 
+    /// <summary>The board of the sum of the session totals, on this device and at the services.</summary>
+    public const string TotalPointsBoard = "total-points";
+
     /// <summary>The leaderboard that receives the sum of the session totals.</summary>
-    public string LeaderboardId { get; init; } = "archery.total_points";
+    public string LeaderboardId { get; init; } = TotalPointsBoard;
 
     /// <summary>The advertising application identifier of the house adverts.</summary>
     public string AdAppId { get; init; } = "archery.house_adverts";
@@ -41,6 +44,19 @@ public sealed class ServiceSettings
     public string ProfileFileName { get; init; } = "player_profile.json";
     public string LeaderboardFileName { get; init; } = "leaderboard.json";
     public string AchievementsFileName { get; init; } = "achievements.json";
+    /// <summary>The duels this device played to their end and won, for the local achievements.</summary>
+    public string DuelRecordFileName { get; init; } = "duel_record.json";
+    /// <summary>Score reports waiting for the online services to answer again.</summary>
+    public string PendingScoresFileName { get; init; } = "pending_scores.json";
+
+    /// <summary>The online services: where they are (null: the game plays on its local clients).</summary>
+    public Uri? ServicesUrl { get; init; }
+    /// <summary>How long one call to the online services may take.</summary>
+    public TimeSpan ServicesTimeout { get; init; } = TimeSpan.FromSeconds(8);
+    /// <summary>Seconds between sign-in attempts while the services do not answer.</summary>
+    public double ServicesRetrySeconds { get; init; } = 10;
+    /// <summary>How long the services may hold a wait for messages open.</summary>
+    public TimeSpan MessagesWait { get; init; } = TimeSpan.FromSeconds(25);
 
     /// <summary>Real seconds after which the house full-screen advert closes by itself.</summary>
     public double InterstitialSeconds { get; init; } = 5;

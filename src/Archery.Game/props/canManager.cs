@@ -22,9 +22,6 @@ public class canManager : Component
     public int canCount;
     private int arrowNo;
     private bool isTimeStart;
-    // Cans standing in the set of the shot being watched, and whether every shot so far brought its whole set down.
-    private int _setCans;
-    private bool _everyCanDown = true;
 
     public const string CanTag = "can";
     /// <summary>How long past its time the view waits for cans still coming down (off a shelf or a toppling stack).</summary>
@@ -57,7 +54,6 @@ public class canManager : Component
             isTimeStart = true;
             isStart = false;
             stayTime = Time.time + stayTimeRat;
-            _setCans = CansInShownSet();
         }
 
         // The view closes at its time, unless cans of the set are still on their way down: those may yet
@@ -68,37 +64,16 @@ public class canManager : Component
             cameraObj?.SetActive(false);
             isTimeStart = false;
             theManager?.addScore(canCount);
-            if (canCount < _setCans) _everyCanDown = false;
             if (theRaycast != null) theRaycast.throwBool = true;
             if (theManager != null && theManager.currentArrow == 0)
             {
                 theManager.gameOver = true;
                 theManager.MoreArrowBool(true);
-                if (_everyCanDown) Achievements.Unlock(Engine, Achievements.EveryCanDown);
             }
         }
     }
 
     private readonly List<Transform> _walk = new();
-
-    private int CansInShownSet()
-    {
-        if (ShownSet() is { } set)
-        {
-            int n = 0;
-            _walk.Clear();
-            _walk.Add(set.Transform);
-            while (_walk.Count > 0)
-            {
-                var t = _walk[^1];
-                _walk.RemoveAt(_walk.Count - 1);
-                if (t.GameObject.Tag == CanTag) n++;
-                for (int i = 0; i < t.ChildCount; i++) _walk.Add(t.GetChild(i));
-            }
-            return n;
-        }
-        return 0;
-    }
 
     private GameObject? ShownSet()
         => allCan1 is { ActiveSelf: true } ? allCan1 : allCan2 is { ActiveSelf: true } ? allCan2 : allCan3 is { ActiveSelf: true } ? allCan3 : null;

@@ -50,6 +50,7 @@ public static class MenuScene
         screens.mainLayer = hudRoot.GetComponent<UiCanvas>();
         var hud = hudRoot.Transform;
         var top = TopBar(e, b, hud);
+        MenuProfile.Build(b, hud);
         var cards = SessionCards(e, b, hud, pages);
         var badge = Kit.Obj(e, "RewardBadge").AddComponent<rewardBadge>();
         var reward = MenuRewardPanel.Build(b, badge);

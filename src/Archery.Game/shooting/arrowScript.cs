@@ -100,7 +100,6 @@ public class arrowScript : Component
             theManager?.addScore(HitScore.Points(other.Tag));
             if (theRaycast != null && targetHitObj?.GetComponentInParent<targetFace>() is { } face)
                 theManager?.NoteLanding(face.OnFace(theRaycast.hitPosition), HitScore.Points(other.Tag));
-            if (other.Tag == HitScore.Bullseye) Achievements.Unlock(Engine, Achievements.FirstBullseye);
             RemoveArrowAndCamera();
         }
         else

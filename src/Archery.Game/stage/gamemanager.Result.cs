@@ -32,8 +32,6 @@ public partial class gamemanager
                 MoneyAdd(currentScore);
                 isOverMenu = false;
                 theCoins?.Fly(currentScore);
-                if (currentScore >= goldScore) Achievements.Unlock(Engine, Achievements.FirstGold);
-                if (Stages.IsSessionEnd(currentScene)) Achievements.Unlock(Engine, Achievements.SessionCleared);
             }
         }
         else

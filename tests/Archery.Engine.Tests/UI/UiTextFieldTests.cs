@@ -155,6 +155,18 @@ public class UiTextFieldTests
     }
 
     [Fact]
+    public void Two_presses_of_an_editing_key_between_two_frames_both_count()
+    {
+        using var r = Open();
+        r.Field.Focus();
+        r.Host.Type("abcdef"); r.Host.Step();
+        r.Host.PressKeys("backspace", 2); r.Host.Step();
+        Assert.Equal("abcd", r.Field.text);
+        r.Host.PressKeys("left", 3); r.Host.Step();
+        Assert.Equal(1, r.Field.caretPosition);
+    }
+
+    [Fact]
     public void Held_backspace_repeats_after_a_pause()
     {
         using var r = Open();

@@ -213,7 +213,7 @@ public class MenuFlowTests
         using var m = new MenuHarness(seed: h => { h.SeedSession(1, 300); h.SeedSession(2, 45); });
         m.Host.StepSeconds(0.5f); // signed in
         m.Click("LeaderboardButton");
-        Assert.True(m.Host.StepUntil(() => m.Engine.Find("LbMine") != null, 120), "the player's line never showed");
+        Assert.True(m.Host.StepUntil(() => Enumerable.Range(1, 13).Any(i => m.Engine.Find("LbMine" + i) != null), 120), "the player's line never showed");
         var mine = Enumerable.Range(1, 9).First(i => m.Engine.Find("LbName" + i) is { } n && n.GetComponent<UiText>()!.bold);
         Assert.Equal("Archer", m.Text("LbName" + mine));
         Assert.Equal("345", m.Text("LbScore" + mine));

@@ -12,7 +12,8 @@ internal sealed class MenuHarness : GameRig
 {
     public readonly FixedClock Clock;
 
-    public MenuHarness(int dayOfYear = 100, int year = 2026, Action<MenuHarness>? seed = null, bool open = true) : base("menu")
+    /// <param name="named">The player has named the archer already (as after the first start, or with --name), so the menu asks for no name.</param>
+    public MenuHarness(int dayOfYear = 100, int year = 2026, Action<MenuHarness>? seed = null, bool open = true, bool named = true) : base("menu", named: named)
     {
         Clock = new FixedClock(dayOfYear, year);
         Engine.SetService<IClock>(Clock);

@@ -54,7 +54,8 @@ public class UnreadableFileTests
         },
         ["achievements.json"] = rig =>
         {
-            Achievements.Unlock(rig.Engine, Achievements.FirstGold);
+            // A duel played to its end earns the first-duel achievement, which the local services keep.
+            Platform.GameServices(rig.Engine).ReportDuelResult(won: true);
             rig.Host.Step(5);
         },
         ["leaderboard.json"] = rig =>

@@ -14,9 +14,9 @@ public class GameServicesTests
         r.PlayServices.ShowLeaderboard();
         Assert.Equal(1, r.GameServices.SignInsStarted);
         Assert.NotNull(r.Engine.Find(ServiceScreens.LeaderboardName));
-        Assert.StartsWith("Not signed in", Text(r, "LbPlayer"));
+        Assert.StartsWith("Archer · offline", Text(r, "LbPlayer"));
         r.Host.StepSeconds(0.3f);
-        Assert.Equal("Signed in as Archer", Text(r, "LbPlayer"));
+        Assert.Equal("Archer · on this device", Text(r, "LbPlayer"));
         Assert.Equal("Robin", Text(r, "LbName1"));
 
         r.Click("Close");
@@ -65,7 +65,7 @@ public class GameServicesTests
             using var again = new ServiceRig(dir: dir);
             again.PlayServices.SignIn();
             again.Host.StepSeconds(0.3f);
-            var mine = again.GameServices.Standings(Platform.Settings(again.Engine).LeaderboardId).Single(row => row.IsPlayer);
+            var mine = again.GameServices.Standings(Platform.Settings(again.Engine).LeaderboardId).Me!;
             Assert.Equal(shown, mine.Score);
             Assert.Equal("Archer", mine.Name);
         }
@@ -78,7 +78,7 @@ public class GameServicesTests
         using var r = new ServiceRig();
         r.PlayServices.AddLdbScore(500);
         r.Host.StepSeconds(0.3f);
-        Assert.DoesNotContain(r.GameServices.Standings(Platform.Settings(r.Engine).LeaderboardId), row => row.IsPlayer);
+        Assert.Null(r.GameServices.Standings(Platform.Settings(r.Engine).LeaderboardId).Me);
         Assert.False(File.Exists(Path.Combine(r.Dir, Platform.Settings(r.Engine).LeaderboardFileName)));
     }
 
@@ -91,10 +91,11 @@ public class GameServicesTests
         r.PlayServices.AddLdbScore(10);
         r.Host.StepSeconds(0.3f);
         r.PlayServices.ShowLeaderboard();
-        Assert.Equal("7.", Text(r, "LbRank7"));
+        Assert.Equal("#7", Text(r, "LbRank7"));
         Assert.Equal("Archer", Text(r, "LbName7"));
         Assert.Equal("10", Text(r, "LbScore7"));
-        Assert.NotNull(r.Engine.Find("LbMine"));
+        Assert.NotNull(r.Engine.Find("LbMine7"));
+        Assert.Equal("Your rank: #7 of 7  ·  10 points", Text(r, "LbMe"));
     }
 
     [Theory]
@@ -108,7 +109,7 @@ public class GameServicesTests
         r.Host.StepSeconds(0.3f);
         r.PlayServices.AddLdbScore(42);
         r.Host.StepSeconds(0.3f);
-        Assert.Contains(r.GameServices.Standings(Platform.Settings(r.Engine).LeaderboardId), row => row.IsPlayer && row.Score == 42);
+        Assert.Equal(42, r.GameServices.Standings(Platform.Settings(r.Engine).LeaderboardId).Me?.Score);
     }
 
     [Fact]
