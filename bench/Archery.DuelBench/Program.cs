@@ -1,16 +1,21 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using Archery.Benches;
 using Archery.DuelBench;
 using Archery.Game;
 using Archery.Net;
 
-var (options, error) = BenchOptions.Parse(args);
+var parsed = BenchCommandLine.Parse(BenchOptions.Command(), args, "duelbench", out int exit);
+if (parsed == null) return exit;
+var (options, error) = BenchOptions.From(parsed);
 if (options == null)
 {
-    Console.Error.WriteLine("duelbench: " + error + " (usage: see below)\n" + BenchOptions.Usage);
+    Console.Error.WriteLine("duelbench: " + error + " (try --help)");
     return 2;
 }
+if (options.Forwarder) return Forwarder.Run(options.Port);
+if (options.Light) return await LightBench.Run(options);
 static string F(double v) => double.IsNaN(v) ? "nan" : v.ToString("0.000", CultureInfo.InvariantCulture);
 static void Note(string s) => Console.Error.WriteLine("# " + s);
 
@@ -48,13 +53,13 @@ for (int i = 0; i < options.Rooms; i++)
     pairTimes.Add(t.Elapsed.TotalMilliseconds);
     rooms.Add(new BotRoom(a, b, new DirectPair(capacity)));
 }
-if (!Wait(() => rooms.All(r => r.Direct.Up), 10)) { Console.Error.WriteLine("duelbench: direct pairs did not connect"); return 1; }
+if (rooms.Count > 0 && !Wait(() => rooms.All(r => r.Direct.Up), 10)) { Console.Error.WriteLine("duelbench: direct pairs did not connect"); return 1; }
 
 // Engines: real duels through the network room client, paired by the server as they come.
 var engines = new List<HeadlessDuelPlayer>();
-if (options.Engines)
+if (options.Engines > 0)
 {
-    for (int i = 0; i < options.Rooms * 2; i++)
+    for (int i = 0; i < options.Engines * 2; i++)
     {
         var p = new HeadlessDuelPlayer(e => new NetworkRoomClient(e, at), seed: 100 + i);
         engines.Add(p);
@@ -158,6 +163,7 @@ long unrelSent = rooms.Sum(r => r.A.Relay.UnreliableSent + r.B.Relay.UnreliableS
 long unrelGot = rooms.Sum(r => r.A.Relay.UnreliableReceived + r.B.Relay.UnreliableReceived);
 
 Console.WriteLine("rooms " + options.Rooms);
+Console.WriteLine("duels " + options.Engines);
 Console.WriteLine("relay_p50_ms " + F(Samples.Percentile(relay, 50)));
 Console.WriteLine("relay_p99_ms " + F(Samples.Percentile(relay, 99)));
 Console.WriteLine("direct_p50_ms " + F(Samples.Percentile(direct, 50)));

@@ -12,8 +12,8 @@ public sealed class RelayOptions
     public int Port { get; init; }
 
     /// <summary>
-    /// Sockets in all: the first takes the players in; rooms are spread over all of them (the others
-    /// listen on free ports), so each has its own receive thread.
+    /// Sockets in all, every one on <see cref="Port"/> (shared through SO_REUSEPORT): the kernel
+    /// spreads the players over them, so each has its own receive thread.
     /// </summary>
     public int Sockets { get; init; } = 1;
 
@@ -38,8 +38,14 @@ public sealed class RelayOptions
     /// <summary>How long a seated player waits for the other seat of its room to be taken.</summary>
     public TimeSpan SeatWait { get; init; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>How long a connection on a room socket may stay without taking a seat.</summary>
+    /// <summary>How long a connection may stay without queueing or taking a seat.</summary>
     public TimeSpan UnseatedLimit { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Period of a socket's upkeep (resends, acknowledgements, pings) while it has connections, in ms.</summary>
+    public int BusyUpdateMs { get; init; } = 5;
+
+    /// <summary>Period of a socket's upkeep while nobody is connected to it, in ms.</summary>
+    public int IdleUpdateMs { get; init; } = 250;
 
     /// <summary>The HTTP base address of this server's pictures, told to each player (empty: none).</summary>
     public string PictureBase { get; init; } = "";

@@ -29,6 +29,10 @@ internal sealed class RelayMember(LiteNetLib.NetPeer peer, int socket, string pl
     public bool Queued;
     public bool Claiming;
     public bool Closed;
+    /// <summary>Has queued or claimed a seat (a connection that never does is let go after a while).</summary>
+    public bool Engaged;
+    /// <summary>Came only to take a seat in a room hosted here for another node (not one of this node's players).</summary>
+    public bool RoomLink;
     // Rate window, touched only on the receive thread of this member's socket.
     public long WindowStart;
     public int WindowCount;

@@ -60,31 +60,53 @@ public sealed class RelayServer : IMatchSink, IDisposable
 
     public IMatchmaker Matchmaker => _matchmaker;
 
-    /// <summary>The players' port (the first socket).</summary>
+    /// <summary>The players' port: every socket listens on it, and every room of this relay is served there.</summary>
     public int Port => _sockets[0].LocalPort;
 
-    public IReadOnlyList<int> Ports => Array.ConvertAll(_sockets, s => s.LocalPort);
+    public IReadOnlyList<int> Ports => [Port];
 
-    /// <summary>Players connected: connections to the players' port (a room on another socket adds a second link).</summary>
-    public int Players { get { lock (_gate) return _members.Count(m => m.Socket == 0); } }
+    /// <summary>Sockets sharing the port (the kernel spreads the players over them, each with its own thread).</summary>
+    public int Sockets => _sockets.Length;
+
+    /// <summary>Players connected: every connection but those that came only to take a seat in a room hosted here for another node.</summary>
+    public int Players { get { lock (_gate) return _members.Count(m => !m.RoomLink); } }
 
     /// <summary>Every connection, room links on the other sockets included (what the peer cap counts).</summary>
     public int Connections { get { lock (_gate) return _members.Count; } }
 
     public int Rooms { get { lock (_gate) return _rooms.Count; } }
 
-    /// <summary>Binds the sockets; false when the players' port is taken (nothing is left open then).</summary>
+    /// <summary>
+    /// Binds the sockets, all to the players' port (several share it through SO_REUSEPORT, so a
+    /// firewall or a container needs only that one port open); false when the port is taken
+    /// (nothing is left open then).
+    /// </summary>
     public bool Start()
     {
+        // Sockets that share a port would also share it with another server started on it: make
+        // sure nobody holds the port before taking it.
+        if (_sockets.Length > 1 && _options.Port != 0 && !PortFree(_options.BindAddress, _options.Port)) return false;
         if (!_sockets[0].Start(_options.BindAddress, IPAddress.IPv6Any, _options.Port)) return false;
+        int port = _sockets[0].LocalPort;
         for (int i = 1; i < _sockets.Length; i++)
         {
-            if (_sockets[i].Start(_options.BindAddress, IPAddress.IPv6Any, 0)) continue;
+            if (_sockets[i].Start(_options.BindAddress, IPAddress.IPv6Any, port)) continue;
             foreach (var s in _sockets) s.Stop();
             return false;
         }
-        _sweeper = new Timer(_ => Sweep(), null, 250, 250);
+        _sweeper = new Timer(_ => Sweep(), null, 500, 500);
         return true;
+    }
+
+    private static bool PortFree(IPAddress address, int port)
+    {
+        try
+        {
+            using var probe = new System.Net.Sockets.Socket(address.AddressFamily, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(address, port));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException) { return false; }
     }
 
     private NetManager MakeSocket(int index)
@@ -96,10 +118,14 @@ public sealed class RelayServer : IMatchSink, IDisposable
             AutoRecycle = true,
             IPv6Enabled = false,
             MaxFragmentsCount = 2,
-            UpdateTime = 1,
+            // Nobody here yet: wake rarely (each send wakes the socket anyway, see Relay).
+            UpdateTime = _options.IdleUpdateMs,
+            // The receive thread's poll; a longer one costs only a slower Stop.
+            ReceivePollingTime = 200_000,
             PingInterval = 250,
             DisconnectTimeout = _options.DisconnectTimeoutMs,
             ChannelsCount = 1,
+            ReuseAddress = _sockets.Length > 1,
         };
         listener.ConnectionRequestEvent += r => OnConnectionRequest(r);
         listener.PeerConnectedEvent += p => OnConnected(p, index);
@@ -131,6 +157,8 @@ public sealed class RelayServer : IMatchSink, IDisposable
 
     private void OnConnected(NetPeer peer, int socket)
     {
+        // Someone to look after: resends, acknowledgements and pings need the short period.
+        _sockets[socket].UpdateTime = _options.BusyUpdateMs;
         var m = new RelayMember(peer, socket, Secrets.NewPlayerId());
         peer.Tag = m;
         lock (_gate)
@@ -310,6 +338,7 @@ public sealed class RelayServer : IMatchSink, IDisposable
         {
             if (m.Room != null) return; // already playing: a room is left before queueing again
             m.Queued = true;
+            m.Engaged = true;
         }
         _matchmaker.Enqueue(request);
     }
@@ -344,7 +373,7 @@ public sealed class RelayServer : IMatchSink, IDisposable
         }
         if (m == null) return; // gone meanwhile: the room's other seat times out and its player hears of it
         string host = offer.Host ?? "";
-        int port = offer.Port != 0 ? offer.Port : _sockets[RoomSocket(offer.RoomId)].LocalPort;
+        int port = offer.Port != 0 ? offer.Port : Port;
         Span<byte> buf = stackalloc byte[1 + 16 + Wire.TicketLength + 1 + Wire.MaxText + 2];
         var w = new WireWriter(buf);
         w.Byte(Wire.Matched);
@@ -391,14 +420,15 @@ public sealed class RelayServer : IMatchSink, IDisposable
         SendControl(m, w.Written);
     }
 
-    private int RoomSocket(Guid roomId) => (int)((uint)roomId.GetHashCode() % (uint)_sockets.Length);
-
     private void ClaimSeat(RelayMember m, Guid roomId, byte[] ticket)
     {
         lock (_gate)
         {
             if (m.Room != null || m.Claiming) { Refuse(m, Wire.ReasonTicket); return; }
             m.Claiming = true;
+            // A connection whose first request is a seat came for a room hosted here for another node.
+            if (!m.Engaged) m.RoomLink = true;
+            m.Engaged = true;
         }
         ValueTask<SeatGrant?> claim;
         try { claim = _seats.ClaimSeatAsync(roomId, ticket); }
@@ -502,7 +532,7 @@ public sealed class RelayServer : IMatchSink, IDisposable
         _sockets[m.Socket].TriggerUpdate();
     }
 
-    /// <summary>Ends rooms whose other seat never came, and connections on room sockets that never sat down.</summary>
+    /// <summary>Ends rooms whose other seat never came, and connections that never asked for anything.</summary>
     private void Sweep()
     {
         List<(RelayMember To, string Missing)> tell = new();
@@ -524,11 +554,14 @@ public sealed class RelayServer : IMatchSink, IDisposable
             }
             if (ended != null) foreach (var id in ended) _rooms.Remove(id);
             foreach (var m in _members)
-                if (m.Socket != 0 && m.Room == null && !m.Claiming && Stopwatch.GetElapsedTime(m.ConnectedAt) > _options.UnseatedLimit)
+                if (!m.Engaged && Stopwatch.GetElapsedTime(m.ConnectedAt) > _options.UnseatedLimit)
                     idle.Add(m);
         }
         foreach (var (to, missing) in tell) SendPeerLeft(to, missing);
         foreach (var m in idle) Drop(m);
+        // A socket left with nobody goes back to waking rarely, so an idle server costs next to nothing.
+        foreach (var socket in _sockets)
+            socket.UpdateTime = socket.ConnectedPeersCount > 0 ? _options.BusyUpdateMs : _options.IdleUpdateMs;
     }
 
     /// <summary>

@@ -95,7 +95,7 @@ if (options.Services.Enabled)
 
 app.Lifetime.ApplicationStarted.Register(() =>
 {
-    Console.Out.WriteLine("archery-server ready: mode " + options.Mode + ", udp " + relay.Relay.Port + " (" + relay.Relay.Ports.Count + " sockets), http " + options.HttpPort +
+    Console.Out.WriteLine("archery-server ready: mode " + options.Mode + ", udp " + relay.Relay.Port + " (" + relay.Relay.Sockets + " sockets), http " + options.HttpPort +
                           (options.Cluster != null ? ", cluster " + options.Cluster : ""));
     Console.Out.Flush();
 });

@@ -16,7 +16,7 @@ public sealed record ServerOptions
 {
     public const string Section = "Server";
     public const int DefaultHttpPort = 47801;
-    public const int DefaultSockets = 8;
+    public const int DefaultSockets = 4;
     public const int DefaultSiloPort = 11111;
 
     /// <summary>UDP port where players connect; every room of this node is served on it too.</summary>

@@ -115,4 +115,44 @@ public class RelayTests
         Assert.InRange(sw.Elapsed.TotalSeconds, 0.9, 3);
         Assert.Contains("did not answer", rec.Failure);
     }
+
+    [Fact]
+    public void Every_room_is_served_on_the_one_port_however_many_sockets_share_it()
+    {
+        using var rig = new NetRig(new RelayOptions { Sockets = 4 });
+        Assert.Equal([rig.Port], rig.Server.Ports);
+        // A second relay on the taken port is refused, not let in to share it.
+        using (var second = new RelayServer(new RelayOptions { Port = rig.Port, Sockets = 4 })) Assert.False(second.Start());
+        using (var single = new RelayServer(new RelayOptions { Port = rig.Port })) Assert.False(single.Start());
+
+        var rooms = new List<(RoomClient A, Recorder EA, RoomClient B, Recorder EB)>();
+        for (int i = 0; i < 8; i++)
+        {
+            var (a, ea) = rig.Queue("A" + i);
+            var (b, eb) = rig.Queue("B" + i);
+            Assert.True(Wait.Until(() => ea.Ready && eb.Ready), string.Join("; ", ea.Events.Concat(eb.Events)));
+            rooms.Add((a, ea, b, eb));
+        }
+        Assert.Equal((16, 8), (rig.Server.Players, rig.Server.Rooms));
+        foreach (var (a, _, b, eb) in rooms) Assert.True(a.Send(true, Encoding.UTF8.GetBytes(a.PlayerId!)));
+        foreach (var (a, _, _, eb) in rooms)
+        {
+            Assert.True(Wait.Until(() => eb.Messages.Count == 1));
+            Assert.Equal(a.PlayerId, Encoding.UTF8.GetString(Assert.Single(eb.Messages).Data));
+        }
+    }
+
+    [Fact]
+    public void A_connection_that_never_asks_for_anything_is_let_go_but_a_queued_player_stays()
+    {
+        using var rig = new NetRig(new RelayOptions { Sockets = 2, UnseatedLimit = TimeSpan.FromSeconds(1) });
+        var (a, ea) = rig.Queue("A");
+        var idle = rig.Raw();
+        Assert.True(Wait.Until(() => idle.Connected));
+        Assert.True(Wait.Until(() => idle.Disconnected, 5));
+        Assert.False(ea.Saw("failed"));
+        Assert.Equal(1, rig.Server.Players);
+        var (b, eb) = rig.Queue("B");
+        Assert.True(Wait.Until(() => ea.Ready && eb.Ready));
+    }
 }

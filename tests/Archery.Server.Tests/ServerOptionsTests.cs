@@ -17,7 +17,7 @@ public class ServerOptionsTests
     public void Defaults_and_given_values()
     {
         var (d, _) = Read([]);
-        Assert.Equal((47800, 47801, 8, "memory", TimeSpan.FromSeconds(30)), (d!.Port, d.HttpPort, d.Sockets, d.Mode, d.ClusterWait));
+        Assert.Equal((47800, 47801, 4, "memory", TimeSpan.FromSeconds(30)), (d!.Port, d.HttpPort, d.Sockets, d.Mode, d.ClusterWait));
         var (o, e) = Read([], "--port", "5000", "--http-port=5001", "--bind", "127.0.0.1", "--sockets", "2", "--cluster", "localhost:6379", "--silo-port", "12000", "--cluster-wait", "5");
         Assert.Null(e);
         Assert.Equal((5000, 5001, IPAddress.Loopback, 2, "cluster", "localhost:6379", 12000, TimeSpan.FromSeconds(5)),

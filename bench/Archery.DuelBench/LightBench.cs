@@ -1,0 +1,591 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Archery.Net;
+using LiteNetLib;
+
+namespace Archery.DuelBench;
+
+/// <summary>
+/// Light load: many bots on a few threads. Each thread waits on all its sockets at once (epoll) and
+/// runs a bot's network code only when its socket has something, plus a short upkeep every 10 ms.
+/// Against the duel server the bots speak the real wire (LiteNetLib, queue, seat, game messages);
+/// with --raw they send plain datagrams to the forwarder. In each room the first seat shoots: aims at
+/// 60 a second, and every 2 s a hit (reliable) followed by a turn message (reliable).
+/// </summary>
+public static class LightBench
+{
+    public static async Task<int> Run(BenchOptions o)
+    {
+        if (o.Server == null) { Console.Error.WriteLine("duelbench: --light needs --server HOST:PORT of a running server (or, with --raw, a forwarder)"); return 2; }
+        var servers = new[] { o.Server }.Concat(o.MoreServers).ToArray();
+        using var load = o.Raw ? (ILoad)new RawLoad(o.Threads, servers[0]) : new WireLoad(o.Threads, servers);
+        var procs = new ServerCpu(o.ServerPid, servers);
+        static string F(double v) => double.IsNaN(v) ? "nan" : v.ToString("0.000", CultureInfo.InvariantCulture);
+
+        int rooms = o.Capacity ? o.StartRooms : Math.Max(1, o.Rooms);
+        int capacity = 0;
+        Step? best = null;
+        while (true)
+        {
+            if (!await load.Grow(rooms))
+            {
+                Console.Error.WriteLine("# " + rooms + " rooms: " + load.Failure);
+                break;
+            }
+            var step = await Measure(load, procs, o.Seconds);
+            Console.Error.WriteLine("# step rooms " + rooms + ": relay p50 " + F(step.P50) + " ms, p99 " + F(step.P99) + " ms, reliable lost " + step.ReliableLost +
+                                    ", unreliable lost " + F(step.UnreliableLostPct) + " %, server cpu " + F(step.ServerCpu) + " %, bench cpu " + F(step.BenchCpu) + " %, " + F(step.Rate) + " relayed/s");
+            bool passes = step.P99 <= o.P99LimitMs && step.ReliableLost == 0 && step.UnreliableLostPct <= 0.1;
+            if (!o.Capacity) { best = step; capacity = passes ? rooms : 0; break; }
+            if (!passes) break;
+            best = step;
+            capacity = rooms;
+            if (rooms >= o.MaxRooms) break;
+            rooms = Math.Min(o.MaxRooms, Math.Max(rooms + 1, (int)(rooms * o.Factor)));
+        }
+        if (o.Capacity) Console.WriteLine("capacity_rooms " + capacity);
+        else Console.WriteLine("rooms " + rooms);
+        var b = best ?? new Step(double.NaN, double.NaN, 0, double.NaN, double.NaN, double.NaN, 0);
+        Console.WriteLine("relay_p50_ms " + F(b.P50));
+        Console.WriteLine("relay_p99_ms " + F(b.P99));
+        Console.WriteLine("reliable_lost " + b.ReliableLost);
+        Console.WriteLine("unreliable_lost_pct " + F(b.UnreliableLostPct));
+        Console.WriteLine("server_cpu_pct " + F(b.ServerCpu));
+        Console.WriteLine("bench_cpu_pct " + F(b.BenchCpu));
+        Console.WriteLine("relayed_per_s " + F(b.Rate));
+        return 0;
+    }
+
+    private sealed record Step(double P50, double P99, long ReliableLost, double UnreliableLostPct, double ServerCpu, double BenchCpu, double Rate);
+
+    private static async Task<Step> Measure(ILoad load, ServerCpu server, double seconds)
+    {
+        // Warm up by time, then count only the measured window.
+        load.Streaming = true;
+        await Task.Delay(1000);
+        load.Reset();
+        Volatile.Write(ref Histogram.WindowEnd, long.MaxValue);
+        Volatile.Write(ref Histogram.WindowStart, Stopwatch.GetTimestamp());
+        double s0 = await server.Seconds(load), b0 = ProcSelf.CpuSeconds();
+        var clock = Stopwatch.StartNew();
+        await Task.Delay(TimeSpan.FromSeconds(seconds));
+        Volatile.Write(ref Histogram.WindowEnd, Stopwatch.GetTimestamp());
+        load.Streaming = false;
+        double wall = clock.Elapsed.TotalSeconds;
+        double s1 = await server.Seconds(load), b1 = ProcSelf.CpuSeconds();
+        // What is on its way (and reliable resends) arrives before the counts are read.
+        await Task.Delay(1500);
+        var c = load.Totals();
+        return new Step(c.Latency.Percentile(50), c.Latency.Percentile(99), Math.Max(0, c.ReliableSent - c.ReliableGot),
+            c.UnreliableSent == 0 ? 0 : 100.0 * Math.Max(0, c.UnreliableSent - c.UnreliableGot) / c.UnreliableSent,
+            (s1 - s0) / wall * 100, (b1 - b0) / wall * 100, c.UnreliableSent / wall);
+    }
+}
+
+/// <summary>One-way latencies in 10 µs buckets up to 200 ms (resettable, nothing allocated per sample), and message counts.</summary>
+public sealed class Histogram
+{
+    private const double Bucket = 0.01;
+    /// <summary>The measured window (timestamps): only messages sent inside it count, on both ends.</summary>
+    public static long WindowStart = long.MaxValue, WindowEnd = long.MaxValue;
+
+    public static bool InWindow(long sent) => sent >= Volatile.Read(ref WindowStart) && sent < Volatile.Read(ref WindowEnd);
+    private readonly long[] _counts = new long[20_001];
+    public long UnreliableSent, UnreliableGot, ReliableSent, ReliableGot;
+
+    public void Add(long sentTimestamp)
+    {
+        double ms = Stopwatch.GetElapsedTime(sentTimestamp).TotalMilliseconds;
+        int i = (int)Math.Clamp(ms / Bucket, 0, _counts.Length - 1);
+        _counts[i]++;
+    }
+
+    public void Reset()
+    {
+        Array.Clear(_counts);
+        UnreliableSent = UnreliableGot = ReliableSent = ReliableGot = 0;
+    }
+
+    public void AddTo(Histogram total)
+    {
+        for (int i = 0; i < _counts.Length; i++) total._counts[i] += Volatile.Read(ref _counts[i]);
+        total.UnreliableSent += UnreliableSent;
+        total.UnreliableGot += UnreliableGot;
+        total.ReliableSent += ReliableSent;
+        total.ReliableGot += ReliableGot;
+    }
+
+    public Histogram Latency => this;
+
+    public double Percentile(double p)
+    {
+        long n = 0;
+        foreach (var c in _counts) n += c;
+        if (n == 0) return double.NaN;
+        long want = (long)Math.Ceiling(p / 100 * n), seen = 0;
+        for (int i = 0; i < _counts.Length; i++)
+        {
+            seen += _counts[i];
+            if (seen >= want) return (i + 1) * Bucket;
+        }
+        return double.PositiveInfinity;
+    }
+}
+
+internal interface ILoad : IDisposable
+{
+    /// <summary>Adds bots until <paramref name="rooms"/> rooms stream; false (with <see cref="Failure"/>) when they could not.</summary>
+    Task<bool> Grow(int rooms);
+    string? Failure { get; }
+    bool Streaming { set; }
+    /// <summary>The HTTP port a server told its players (its /metrics), when known.</summary>
+    int? HttpPort(ServerAddress server);
+    void Reset();
+    Histogram Totals();
+}
+
+/// <summary>The process's own CPU time (every thread), from /proc/self/stat.</summary>
+public static class ProcSelf
+{
+    public static double CpuSeconds() => ProcCpu.Seconds("/proc/self/stat") ?? double.NaN;
+}
+
+public static class ProcCpu
+{
+    public static double? Seconds(string statPath)
+    {
+        try
+        {
+            string stat = File.ReadAllText(statPath);
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / ProcStat.TicksPerSecond;
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { return null; }
+    }
+}
+
+/// <summary>The CPU of the server(s) under load: from /proc of a given process, else each node's /metrics.</summary>
+internal sealed class ServerCpu(int pid, ServerAddress[] servers)
+{
+    public async Task<double> Seconds(ILoad load)
+    {
+        if (pid > 0) return ProcCpu.Seconds("/proc/" + pid + "/stat") ?? double.NaN;
+        double sum = 0;
+        foreach (var s in servers)
+        {
+            // A node's /metrics is on the HTTP port it tells its players about.
+            if (load.HttpPort(s) is not { } http) return double.NaN;
+            var v = await Scrape.Value("http://" + s.Host + ":" + http + "/", "process_cpu_seconds_total");
+            if (v == null) return double.NaN;
+            sum += v.Value;
+        }
+        return sum;
+    }
+}
+
+/// <summary>Waits on many sockets at once (Linux epoll).</summary>
+internal sealed class Epoll : IDisposable
+{
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    private struct Event { public uint Events; public ulong Data; }
+
+    [DllImport("libc", SetLastError = true)] private static extern int epoll_create1(int flags);
+    [DllImport("libc", SetLastError = true)] private static extern int epoll_ctl(int epfd, int op, int fd, ref Event ev);
+    [DllImport("libc", SetLastError = true)] private static extern unsafe int epoll_wait(int epfd, Event* events, int max, int timeout);
+    [DllImport("libc")] private static extern int close(int fd);
+
+    private readonly int _fd = epoll_create1(0);
+    private readonly Event[] _events = new Event[256];
+
+    public void Add(Socket socket, int tag)
+    {
+        var ev = new Event { Events = 1 /* EPOLLIN */, Data = (ulong)tag };
+        if (epoll_ctl(_fd, 1, (int)socket.Handle, ref ev) != 0) throw new IOException("epoll_ctl failed: " + Marshal.GetLastPInvokeError());
+    }
+
+    /// <summary>Waits up to <paramref name="timeoutMs"/> and calls <paramref name="ready"/> with the tag of each readable socket.</summary>
+    public unsafe void Wait(int timeoutMs, Action<int> ready)
+    {
+        int n;
+        fixed (Event* e = _events) n = epoll_wait(_fd, e, _events.Length, timeoutMs);
+        for (int i = 0; i < n; i++) ready((int)_events[i].Data);
+    }
+
+    public void Dispose() => close(_fd);
+}
+
+/// <summary>Bots speaking the duel server's wire through LiteNetLib in manual mode (no threads of their own).</summary>
+internal sealed class WireLoad : ILoad
+{
+    private static readonly FieldInfo SocketField = typeof(LiteNetManager).GetField("_udpSocketv4", BindingFlags.NonPublic | BindingFlags.Instance)
+        ?? throw new MissingFieldException("LiteNetManager._udpSocketv4");
+
+    private readonly ServerAddress[] _servers;
+    private readonly Lane[] _lanes;
+    private int _bots;
+    public string? Failure { get; private set; }
+    public bool Streaming { set { foreach (var l in _lanes) l.Streaming = value; } }
+    public readonly System.Collections.Concurrent.ConcurrentDictionary<ServerAddress, int> HttpPorts = new();
+    public int? HttpPort(ServerAddress server) => HttpPorts.TryGetValue(server, out int p) ? p : null;
+
+    public WireLoad(int threads, ServerAddress[] servers)
+    {
+        _servers = servers;
+        _lanes = new Lane[threads];
+        for (int i = 0; i < threads; i++) _lanes[i] = new Lane(i);
+    }
+
+    public async Task<bool> Grow(int rooms)
+    {
+        int want = rooms * 2;
+        var added = new List<WireBot>();
+        while (_bots < want)
+        {
+            var at = _servers[(_bots / 2) % _servers.Length];
+            var bot = new WireBot(at, "bot" + _bots, this);
+            added.Add(bot);
+            _lanes[_bots % _lanes.Length].Adopt(bot);
+            _bots++;
+            // Connect in small batches so the server's handshakes do not pile up.
+            if (added.Count % 200 == 0) await Task.Delay(50);
+        }
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (added.All(b => b.InRoom || b.Failure != null)) break;
+            await Task.Delay(20);
+        }
+        var bad = added.FirstOrDefault(b => !b.InRoom);
+        if (bad != null) { Failure = "a bot did not get into a room: " + (bad.Failure ?? "timeout in " + bad.State); return false; }
+        return true;
+    }
+
+    public void Reset() { foreach (var l in _lanes) l.ResetRequested = true; Thread.Sleep(30); }
+
+    public Histogram Totals()
+    {
+        var t = new Histogram();
+        foreach (var l in _lanes) l.Stats.AddTo(t);
+        return t;
+    }
+
+    public void Dispose() { foreach (var l in _lanes) l.Dispose(); }
+
+    /// <summary>A thread and the bots it runs.</summary>
+    private sealed class Lane : IDisposable
+    {
+        private readonly Thread _thread;
+        private readonly Epoll _epoll = new();
+        private readonly List<WireBot> _bots = new();
+        private readonly System.Collections.Concurrent.ConcurrentQueue<WireBot> _incoming = new();
+        private volatile bool _stop;
+        public readonly Histogram Stats = new();
+        public volatile bool Streaming, ResetRequested;
+
+        public Lane(int index)
+        {
+            _thread = new Thread(Loop) { IsBackground = true, Name = "light bots " + index };
+            _thread.Start();
+        }
+
+        public void Adopt(WireBot bot) => _incoming.Enqueue(bot);
+
+        private void Loop()
+        {
+            long upkeepEvery = Stopwatch.Frequency / 100, nextUpkeep = 0, last = Stopwatch.GetTimestamp();
+            Span<byte> msg = stackalloc byte[15];
+            while (!_stop)
+            {
+                while (_incoming.TryDequeue(out var nb))
+                {
+                    nb.Start(Stats);
+                    _epoll.Add((Socket)SocketField.GetValue(nb.Net)!, _bots.Count);
+                    _bots.Add(nb);
+                }
+                if (ResetRequested) { Stats.Reset(); ResetRequested = false; }
+                long now = Stopwatch.GetTimestamp();
+                long nextSend = long.MaxValue;
+                if (Streaming)
+                    foreach (var b in _bots)
+                    {
+                        if (!b.Shooter || !b.InRoom) continue;
+                        if (now >= b.NextAim) { b.SendGame(msg, (byte)'R', false); b.NextAim = Math.Max(b.NextAim + b.AimPeriod, now - b.AimPeriod); b.Net.ManualUpdate(0); }
+                        if (now >= b.NextHit)
+                        {
+                            b.SendGame(msg, (byte)'H', true);
+                            b.SendGame(msg, (byte)'T', true);
+                            b.NextHit += b.HitPeriod;
+                            b.Net.ManualUpdate(0);
+                        }
+                        nextSend = Math.Min(nextSend, b.NextAim);
+                    }
+                int wait = nextSend == long.MaxValue ? 5 : (int)Math.Clamp((nextSend - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency, 0, 5);
+                _epoll.Wait(wait, i => { var n = _bots[i].Net; n.PollEvents(); n.ManualUpdate(0); });
+                now = Stopwatch.GetTimestamp();
+                if (now >= nextUpkeep)
+                {
+                    float elapsed = (float)((now - last) * 1000.0 / Stopwatch.Frequency);
+                    foreach (var b in _bots) { b.Net.PollEvents(); b.Net.ManualUpdate(elapsed); }
+                    last = now;
+                    nextUpkeep = now + upkeepEvery;
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            _stop = true;
+            _thread.Join(2000);
+            foreach (var b in _bots) b.Net.Stop();
+            _epoll.Dispose();
+        }
+    }
+}
+
+/// <summary>One light bot: a LiteNetLib client in manual mode that queues, takes its seat and plays its part.</summary>
+internal sealed class WireBot
+{
+    public readonly NetManager Net;
+    private readonly EventBasedNetListener _listener = new();
+    private readonly ServerAddress _server;
+    private readonly string _name;
+    private NetPeer? _lobby, _room;
+    private Histogram _stats = null!;
+    public volatile bool InRoom;
+    public volatile string? Failure;
+    public string State = "connecting";
+    public bool Shooter;
+    public long NextAim, NextHit;
+    public readonly long AimPeriod = Stopwatch.Frequency / 60, HitPeriod = Stopwatch.Frequency * 2;
+    private int _seq;
+
+    private readonly WireLoad _load;
+
+    public WireBot(ServerAddress server, string name, WireLoad load)
+    {
+        _server = server;
+        _name = name;
+        _load = load;
+        Net = new NetManager(_listener)
+        {
+            UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, PingInterval = 250, DisconnectTimeout = 5000, ChannelsCount = 1, MaxFragmentsCount = 2,
+        };
+        _listener.NetworkReceiveEvent += (p, r, _, _) => OnReceive(p, r.PeekRemainingBytesSpan());
+        _listener.PeerConnectedEvent += Connected;
+        _listener.PeerDisconnectedEvent += (p, info) => { if (!InRoom || p == _room) Failure ??= "disconnected: " + info.Reason; InRoom = false; };
+    }
+
+    /// <summary>Called on the owning thread.</summary>
+    public void Start(Histogram stats)
+    {
+        _stats = stats;
+        Net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+        _lobby = Net.Connect(new IPEndPoint(Resolve(_server.Host), _server.Port), Wire.ConnectionKey());
+    }
+
+    private static IPAddress Resolve(string host) =>
+        IPAddress.TryParse(host, out var ip) ? ip : Dns.GetHostAddresses(host).First(a => a.AddressFamily == AddressFamily.InterNetwork);
+
+    public void SendGame(Span<byte> msg, byte type, bool reliable)
+    {
+        var peer = _room;
+        if (peer == null) return;
+        msg[0] = Wire.Game;
+        BenchMessage.Write(msg[1..], type, ++_seq);
+        peer.Send(msg, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        if (!Histogram.InWindow(BitConverter.ToInt64(msg[3..]))) return;
+        if (reliable) _stats.ReliableSent++; else _stats.UnreliableSent++;
+    }
+
+    private void OnReceive(NetPeer from, ReadOnlySpan<byte> packet)
+    {
+        if (packet.Length == 0) return;
+        var r = new WireReader(packet[1..]);
+        switch (packet[0])
+        {
+            case Wire.Welcome:
+                if (from != _lobby) return;
+                State = "queueing";
+                if (r.Text(out _) && r.Text(out var pictures) && pictures.StartsWith(':') &&
+                    int.TryParse(pictures[1..].TrimEnd('/'), NumberStyles.None, CultureInfo.InvariantCulture, out int httpPort))
+                    _load.HttpPorts.TryAdd(_server, httpPort);
+                Span<byte> q = stackalloc byte[8 + Wire.MaxText];
+                var w = new WireWriter(q);
+                w.Byte(Wire.Queue); w.Byte(1); w.Byte(1); w.U32(0); w.Text(_name);
+                from.Send(w.Written, DeliveryMethod.ReliableOrdered);
+                return;
+            case Wire.Matched when r.Bytes(16, out var room) && r.Bytes(Wire.TicketLength, out var ticket) && r.Text(out var host) && r.U16(out ushort port):
+            {
+                State = "seating";
+                Span<byte> seat = stackalloc byte[1 + 16 + Wire.TicketLength];
+                seat[0] = Wire.Seat;
+                room.CopyTo(seat[1..]);
+                ticket.CopyTo(seat[17..]);
+                bool same = (host.Length == 0 || host == _server.Host) && (port == 0 || port == _server.Port);
+                _room = same ? _lobby : Net.Connect(new IPEndPoint(Resolve(host.Length == 0 ? _server.Host : host), port), Wire.ConnectionKey());
+                if (same) _room!.Send(seat, DeliveryMethod.ReliableOrdered);
+                else _pendingSeat = seat.ToArray();
+                return;
+            }
+            case Wire.Welcome or Wire.Progress or Wire.PeerLeft:
+                return;
+            case Wire.RoomReady when r.Byte(out byte mySeat):
+                Shooter = mySeat == 0;
+                long now = Stopwatch.GetTimestamp();
+                NextAim = now + Random.Shared.NextInt64(AimPeriod);
+                NextHit = now + Random.Shared.NextInt64(HitPeriod);
+                State = "in a room";
+                InRoom = true;
+                return;
+            case Wire.Refused:
+                Failure = "refused: " + (r.Byte(out byte reason) ? Wire.ReasonText(reason) : "?");
+                return;
+            case Wire.Relayed when r.Byte(out _):
+                if (!BenchMessage.Read(r.Rest, out byte type, out long sent) || !Histogram.InWindow(sent)) return;
+                if (type is (byte)'H' or (byte)'T') _stats.ReliableGot++;
+                else { _stats.UnreliableGot++; _stats.Add(sent); }
+                return;
+        }
+    }
+
+    private byte[]? _pendingSeat;
+
+    /// <summary>Sends the seat request once a link to another node's room is up.</summary>
+    public void Connected(NetPeer peer)
+    {
+        if (peer == _room && _pendingSeat != null) { peer.Send(_pendingSeat, DeliveryMethod.ReliableOrdered); _pendingSeat = null; }
+    }
+}
+
+/// <summary>Bots sending plain datagrams to the forwarder: one socket per thread, many bots on each.</summary>
+internal sealed class RawLoad : ILoad
+{
+    private readonly Lane[] _lanes;
+    private readonly IPEndPoint _to;
+    private int _rooms;
+    public string? Failure => null;
+    public bool Streaming { set { foreach (var l in _lanes) l.Streaming = value; } }
+    public int? HttpPort(ServerAddress server) => null;
+
+    public RawLoad(int threads, ServerAddress forwarder)
+    {
+        _to = new IPEndPoint(IPAddress.Parse(forwarder.Host == "localhost" ? "127.0.0.1" : forwarder.Host), forwarder.Port);
+        _lanes = new Lane[Math.Max(2, threads)];
+        for (int i = 0; i < _lanes.Length; i++) _lanes[i] = new Lane(i, _to);
+    }
+
+    public async Task<bool> Grow(int rooms)
+    {
+        for (; _rooms < rooms; _rooms++)
+        {
+            // The shooter and the watcher of a room sit on different sockets.
+            _lanes[_rooms % _lanes.Length].Add(_rooms, 0);
+            _lanes[(_rooms + 1) % _lanes.Length].Add(_rooms, 1);
+        }
+        await Task.Delay(300); // every seat has said where it is
+        return true;
+    }
+
+    public void Reset() { foreach (var l in _lanes) l.ResetRequested = true; Thread.Sleep(30); }
+
+    public Histogram Totals()
+    {
+        var t = new Histogram();
+        foreach (var l in _lanes) l.Stats.AddTo(t);
+        return t;
+    }
+
+    public void Dispose() { foreach (var l in _lanes) l.Dispose(); }
+
+    private sealed class Seat(int room, int seat)
+    {
+        public readonly int Room = room, Index = seat;
+        public long NextAim, NextHit;
+        public int Seq;
+        public bool Joined;
+    }
+
+    private sealed class Lane : IDisposable
+    {
+        private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        private readonly SocketAddress _to;
+        private readonly Thread _thread;
+        private readonly List<Seat> _seats = new();
+        private readonly System.Collections.Concurrent.ConcurrentQueue<Seat> _incoming = new();
+        private volatile bool _stop;
+        public readonly Histogram Stats = new();
+        public volatile bool Streaming, ResetRequested;
+        private static readonly long AimPeriod = Stopwatch.Frequency / 60, HitPeriod = Stopwatch.Frequency * 2;
+
+        public Lane(int index, IPEndPoint to)
+        {
+            _to = to.Serialize();
+            try { _socket.SetRawSocketOption(1, 33, BitConverter.GetBytes(8 << 20)); } catch (SocketException) { _socket.ReceiveBufferSize = 8 << 20; }
+            _socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            _thread = new Thread(Loop) { IsBackground = true, Name = "raw bots " + index };
+            _thread.Start();
+        }
+
+        public void Add(int room, int seat) => _incoming.Enqueue(new Seat(room, seat));
+
+        private void Send(Seat s, byte type)
+        {
+            Span<byte> d = stackalloc byte[Forwarder.HeaderLength + 14];
+            BitConverter.TryWriteBytes(d, (uint)s.Room);
+            d[4] = (byte)s.Index;
+            BenchMessage.Write(d[Forwarder.HeaderLength..], type, ++s.Seq);
+            try { _socket.SendTo(d, SocketFlags.None, _to); } catch (SocketException) { return; }
+            if (type == (byte)'J' || !Histogram.InWindow(BitConverter.ToInt64(d[(Forwarder.HeaderLength + 2)..]))) return;
+            if (type == (byte)'R') Stats.UnreliableSent++; else Stats.ReliableSent++;
+        }
+
+        private void Loop()
+        {
+            var buffer = new byte[2048];
+            var from = new SocketAddress(AddressFamily.InterNetwork);
+            while (!_stop)
+            {
+                while (_incoming.TryDequeue(out var s))
+                {
+                    long t = Stopwatch.GetTimestamp();
+                    s.NextAim = t + Random.Shared.NextInt64(AimPeriod);
+                    s.NextHit = t + Random.Shared.NextInt64(HitPeriod);
+                    _seats.Add(s);
+                    Send(s, (byte)'J');
+                }
+                if (ResetRequested) { Stats.Reset(); ResetRequested = false; }
+                long now = Stopwatch.GetTimestamp(), next = long.MaxValue;
+                if (Streaming)
+                    foreach (var s in _seats)
+                    {
+                        if (s.Index != 0) continue;
+                        if (now >= s.NextAim) { Send(s, (byte)'R'); s.NextAim = Math.Max(s.NextAim + AimPeriod, now - AimPeriod); }
+                        if (now >= s.NextHit) { Send(s, (byte)'H'); Send(s, (byte)'T'); s.NextHit += HitPeriod; }
+                        next = Math.Min(next, s.NextAim);
+                    }
+                int waitUs = next == long.MaxValue ? 5000 : (int)Math.Clamp((next - Stopwatch.GetTimestamp()) * 1_000_000 / Stopwatch.Frequency, 0, 5000);
+                if (!_socket.Poll(waitUs, SelectMode.SelectRead)) continue;
+                while (_socket.Available > 0)
+                {
+                    int n;
+                    try { n = _socket.ReceiveFrom(buffer, SocketFlags.None, from); } catch (SocketException) { break; }
+                    if (n < Forwarder.HeaderLength + 14 || !BenchMessage.Read(buffer.AsSpan(Forwarder.HeaderLength, n - Forwarder.HeaderLength), out byte type, out long sent)) continue;
+                    if (type == (byte)'J' || !Histogram.InWindow(sent)) continue;
+                    if (type == (byte)'R') { Stats.UnreliableGot++; Stats.Add(sent); }
+                    else Stats.ReliableGot++;
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            _stop = true;
+            _thread.Join(2000);
+            _socket.Dispose();
+        }
+    }
+}
