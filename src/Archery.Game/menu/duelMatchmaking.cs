@@ -15,7 +15,12 @@ public class duelMatchmaking : Component
     public UiText? waited;
     public UiText? failure;
     public GameObject? computerOffer;
+    /// <summary>The offer's line: why the computer is offered.</summary>
+    public UiText? offerText;
     public GameObject? exitPanel;
+
+    public const string NobodyCame = "No archer has turned up yet. Shoot against the computer?";
+    public const string InsteadOfServer = "Shoot against the computer instead?";
 
     private int _secondsShown = -1;
 
@@ -56,6 +61,7 @@ public class duelMatchmaking : Component
     {
         if (title != null) title.text = "Finding an opponent…";
         if (failure != null) failure.text = "";
+        if (offerText != null) offerText.text = NobodyCame;
         computerOffer?.SetActive(false);
         _secondsShown = -1;
         panel?.SetActive(true);
@@ -69,6 +75,8 @@ public class duelMatchmaking : Component
         {
             if (title != null) title.text = "No duel this time";
             if (failure != null && c.Client.FailureReason is { } why && failure.text != why) failure.text = why;
+            // The search failed (no server, no answer): nobody was waited for, so the offer does not say nobody came.
+            if (offerText != null && offerText.text != InsteadOfServer) offerText.text = InsteadOfServer;
             computerOffer?.SetActive(true);
             return;
         }

@@ -22,9 +22,12 @@ public static class MenuDuelPanel
         mm.failure = Kit.Text(e, "Failure", card, UiAnchor.Top, new Vector2(0, 180), new Vector2(560, 28), "", 18, new Color(255, 140, 120), pivot: UiAnchor.Top);
 
         var offer = Kit.Node(e, "ComputerOffer", card, UiAnchor.Top, new Vector2(0, 214), new Vector2(560, 100), UiAnchor.Top);
-        Kit.Text(e, "Offer", offer.Transform, UiAnchor.Top, Vector2.Zero, new Vector2(560, 28), "No archer has turned up yet. Shoot against the computer?", 19, Kit.TextLight, pivot: UiAnchor.Top);
-        MenuArt.Label(Kit.Button(e, "PlayComputer", offer.Transform, UiAnchor.Bottom, new Vector2(0, -4), new Vector2(300, 60), "Play the Computer", Kit.ButtonGreen,
-            () => b.Menu.ButtonSound(), mm.PlayComputer), 26);
+        mm.offerText = Kit.Text(e, "Offer", offer.Transform, UiAnchor.Top, Vector2.Zero, new Vector2(560, 28), duelMatchmaking.NobodyCame, 19, Kit.TextLight, pivot: UiAnchor.Top);
+        var play = Kit.Button(e, "PlayComputer", offer.Transform, UiAnchor.Bottom, new Vector2(0, -4), new Vector2(300, 60), "Play the Computer", Kit.ButtonGreen,
+            () => b.Menu.ButtonSound(), mm.PlayComputer);
+        MenuArt.Label(play, 26);
+        // Enter takes the offer once it shows (and the focus goes to it as it comes up).
+        root.AddComponent<keyButton>().buttons = new[] { play };
         mm.computerOffer = offer;
         offer.SetActive(false);
 
