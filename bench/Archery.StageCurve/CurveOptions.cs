@@ -16,6 +16,8 @@ internal sealed class CurveOptions
     public int FirstRun;
     /// <summary>Skills to play instead of the three shipped ones, for calibrating them (name=aim,timing,settle).</summary>
     public List<AimSkill> Skills = new();
+    /// <summary>A curve already measured (a curve.csv) to check against the climb's goals instead of playing.</summary>
+    public string? CheckPath;
 
     public static CurveOptions? Parse(string[] args)
     {
@@ -32,11 +34,17 @@ internal sealed class CurveOptions
                 case "--scores" when next != null: o.ScoresPath = next; i++; break;
                 case "--first-run" when int.TryParse(next, out var f) && f >= 0: o.FirstRun = f; i++; break;
                 case "--skill" when next != null && TrySkill(next, out var skill): o.Skills.Add(skill); i++; break;
+                case "--check" when next != null: o.CheckPath = next; i++; break;
                 case "--stages" when next != null && TryRange(next, out o.First, out o.Last): i++; break;
                 default:
-                    Console.Error.WriteLine("usage: [--runs N] [--out DIR] [--stages A-B] [--threads N] [--table FILE] [--scores FILE] [--first-run N] [--skill name=aim,timing,settle]...  (bad: " + args[i] + ")");
+                    Console.Error.WriteLine("usage: [--runs N] [--out DIR] [--stages A-B] [--threads N] [--table FILE] [--scores FILE] [--first-run N] [--skill name=aim,timing,settle]... | --check CURVE.CSV  (bad: " + args[i] + ")");
                     return null;
             }
+        }
+        if ((long)o.FirstRun + o.Runs > int.MaxValue)
+        {
+            Console.Error.WriteLine("--first-run plus --runs must stay below " + int.MaxValue);
+            return null;
         }
         return o;
     }

@@ -7,6 +7,29 @@ internal static class CurveRun
 {
     public const float FrameTime = StagePlayer.CurveFrameTime;
 
+    /// <summary>
+    /// The seed of one run: stage, skill and run mixed through a 64-bit hash, so every run draws its own aim errors.
+    /// The player's hand is a seeded <see cref="Random"/>, whose first draws for neighbouring seeds (stage·1000 + run)
+    /// step along a line: a block of consecutive seeds is no sample of the hand at all, and two blocks disagree far
+    /// beyond the runs' noise.
+    /// </summary>
+    public static int Seed(int stage, int skill, int run)
+    {
+        ulong h = Mix((ulong)(uint)stage);
+        h = Mix(h ^ (uint)skill);
+        h = Mix(h ^ (uint)run);
+        return (int)(h >> 33);
+    }
+
+    /// <summary>The finaliser of SplitMix64: every input bit reaches every output bit.</summary>
+    private static ulong Mix(ulong x)
+    {
+        x += 0x9E3779B97F4A7C15UL;
+        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
+        x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;
+        return x ^ (x >> 31);
+    }
+
     public static List<CurveRow> Play(IReadOnlyList<StageDefinition> stages, AimSkill[] skills, int runs, int threads, out long frames, string? scoresPath = null, int firstRun = 0)
     {
         var jobs = new List<(StageDefinition Def, int Skill, int Run)>();
@@ -19,7 +42,7 @@ internal static class CurveRun
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = threads }, i =>
         {
             var (def, k, r) = jobs[i];
-            results[i] = StagePlayer.Run(def, skills[k], StagePlayer.CurveSeed(def.Index, k, firstRun + r), frameTime: FrameTime);
+            results[i] = StagePlayer.Run(def, skills[k], Seed(def.Index, k, firstRun + r), frameTime: FrameTime);
             Interlocked.Add(ref total, results[i].Frames);
             int n = Interlocked.Increment(ref done);
             if (n % 500 == 0) Console.Error.WriteLine($"  {n}/{jobs.Count}");
