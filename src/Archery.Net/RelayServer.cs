@@ -129,7 +129,7 @@ public sealed class RelayServer : IMatchSink, IDisposable
         };
         listener.ConnectionRequestEvent += r => OnConnectionRequest(r);
         listener.PeerConnectedEvent += p => OnConnected(p, index);
-        listener.PeerDisconnectedEvent += (p, info) => OnDisconnected(p);
+        listener.PeerDisconnectedEvent += (p, info) => OnDisconnected(p, info);
         listener.NetworkReceiveEvent += (p, reader, channel, method) => OnReceive(p, reader.PeekRemainingBytesSpan(), method);
         return m;
     }
@@ -149,11 +149,32 @@ public sealed class RelayServer : IMatchSink, IDisposable
         {
             Interlocked.Increment(ref Metrics.refusedConnections);
             request.Reject([reason]);
+            NoteRefused(reason);
             return;
         }
         lock (_gate) _pendingConnects++;
         if (request.Accept() == null) lock (_gate) _pendingConnects--;
     }
+
+    // Refused connections, told in one line at most every 10 s (a flood of them is one line, not thousands).
+    private readonly int[] _refusedSince = new int[8];
+    private long _refusedNoted;
+
+    private void NoteRefused(byte reason)
+    {
+        Interlocked.Increment(ref _refusedSince[Math.Min(reason, (byte)7)]);
+        long now = Environment.TickCount64, last = Interlocked.Read(ref _refusedNoted);
+        if (now - last < 10_000 || Interlocked.CompareExchange(ref _refusedNoted, now, last) != last) return;
+        var parts = new List<string>();
+        for (int i = 0; i < _refusedSince.Length; i++)
+        {
+            int n = Interlocked.Exchange(ref _refusedSince[i], 0);
+            if (n > 0) parts.Add(n + " " + (i switch { Wire.ReasonVersion => "of another version", Wire.ReasonFull => "while full", Wire.ReasonShutdown => "while stopping", _ => "for reason " + i }));
+        }
+        if (parts.Count > 0) _log("refused connections: " + string.Join(", ", parts) + " (within 10 s)");
+    }
+
+    private static string Short(Guid room) => room.ToString("N")[..8];
 
     private void OnConnected(NetPeer peer, int socket)
     {
@@ -167,6 +188,7 @@ public sealed class RelayServer : IMatchSink, IDisposable
             _members.Add(m);
             _lobby[m.PlayerId] = m;
         }
+        _log("player connected: " + m.PlayerId + " from " + peer);
         Span<byte> buf = stackalloc byte[3 + 2 * (1 + Wire.MaxText)];
         var w = new WireWriter(buf);
         w.Byte(Wire.Welcome);
@@ -176,9 +198,10 @@ public sealed class RelayServer : IMatchSink, IDisposable
         SendControl(m, w.Written);
     }
 
-    private void OnDisconnected(NetPeer peer)
+    private void OnDisconnected(NetPeer peer, DisconnectInfo info)
     {
         if (peer.Tag is not RelayMember m) return;
+        if (!m.Closed) _log("player gone: " + m.PlayerId + " (" + info.Reason + ")");
         Close(m);
     }
 
@@ -372,6 +395,7 @@ public sealed class RelayServer : IMatchSink, IDisposable
             else m.Queued = false;
         }
         if (m == null) return; // gone meanwhile: the room's other seat times out and its player hears of it
+        _log("pair made: player " + playerId + " to room " + Short(offer.RoomId) + (string.IsNullOrEmpty(offer.Host) ? "" : " on " + offer.Host + ":" + offer.Port));
         string host = offer.Host ?? "";
         int port = offer.Port != 0 ? offer.Port : Port;
         Span<byte> buf = stackalloc byte[1 + 16 + Wire.TicketLength + 1 + Wire.MaxText + 2];
@@ -474,6 +498,7 @@ public sealed class RelayServer : IMatchSink, IDisposable
             return;
         }
         if (ready == null) return;
+        _log("room opened: " + Short(roomId) + " (" + string.Join(" and ", ready.Seating.PlayerIds) + ")");
         foreach (var member in ready.Members) SendRoomReady(member!, ready);
         try { RoomOpened?.Invoke(ready.Seating); }
         catch (Exception e) { _log("relay: a room's opening could not be recorded: " + e.GetType().Name + ": " + e.Message); }
@@ -513,6 +538,7 @@ public sealed class RelayServer : IMatchSink, IDisposable
             foreach (var other in room.Members) if (other != null) tell.Add(other);
             if (room.AllGone || tell.Count == 0) { room.Ended = true; _rooms.Remove(room.Seating.RoomId); }
         }
+        _log(room.Ended ? "room closed: " + Short(room.Seating.RoomId) + " (every player left)" : "room " + Short(room.Seating.RoomId) + ": player " + room.Seating.PlayerIds[m.Seat] + " left");
         foreach (var other in tell) SendPeerLeft(other, room.Seating.PlayerIds[m.Seat]);
     }
 
@@ -545,6 +571,7 @@ public sealed class RelayServer : IMatchSink, IDisposable
                 if (room.Ready || Stopwatch.GetElapsedTime(room.Opened) < _options.SeatWait) continue;
                 room.Ended = true;
                 (ended ??= new()).Add(id);
+                _log("room closed: " + Short(id) + " (a seat was not taken within " + _options.SeatWait.TotalSeconds.ToString("0") + " s)");
                 for (int i = 0; i < room.Members.Length; i++)
                 {
                     if (room.Members[i] != null) continue;
@@ -584,6 +611,7 @@ public sealed class RelayServer : IMatchSink, IDisposable
                     for (int j = 0; j < room.Members.Length; j++)
                         if (i != j && room.Members[i] != null) tell.Add((room.Members[i]!, room.Seating.PlayerIds[j]));
             }
+            if (_rooms.Count > 0) _log("rooms closed: " + _rooms.Count + " (the server is stopping)");
             _rooms.Clear();
             all = new List<RelayMember>(_members);
         }

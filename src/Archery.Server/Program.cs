@@ -41,6 +41,31 @@ else
     builder.WebHost.ConfigureKestrel(k => k.Listen(options.Bind, options.HttpPort));
 }
 
+// The ports are looked at before anything starts, so a taken one is one line (not a host's stack trace).
+if (options.Port != 0 && !PortCheck.UdpFree(options.Bind, options.Port))
+{
+    Console.Error.WriteLine("archery-server: UDP port " + options.Port + " on " + options.Bind + " is already in use");
+    return 1;
+}
+if (aspNetPort == null && !PortCheck.TcpFree(options.Bind, options.HttpPort))
+{
+    Console.Error.WriteLine("archery-server: TCP port " + options.HttpPort + " on " + options.Bind + " (HTTP) is already in use");
+    return 1;
+}
+if (options.Cluster is { } store)
+{
+    // A node started before its Redis (a container coming up, a Redis restarting) waits for it a while.
+    using var stopWaiting = new CancellationTokenSource();
+    using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stopWaiting.Cancel(); });
+    using var intr = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stopWaiting.Cancel(); });
+    if (!await Archery.Server.Cluster.RedisProbe.WaitAsync(store, options.ClusterWait, line => Console.Error.WriteLine("archery-server: " + line), stopWaiting.Token))
+    {
+        if (stopWaiting.IsCancellationRequested) return 0;
+        Console.Error.WriteLine("archery-server: the cluster's Redis at " + store + " did not answer within " + options.ClusterWait.TotalSeconds.ToString("0") + " s; giving up");
+        return 1;
+    }
+}
+
 builder.Logging.ClearProviders();
 builder.Logging.AddConsole();
 // The slim host pins the console to its simple formatter; the configured one (json, systemd) wins.
@@ -48,6 +73,8 @@ builder.Services.PostConfigure<ConsoleLoggerOptions>(o => o.FormatterName = buil
 builder.Services.PostConfigure<JsonConsoleFormatterOptions>(o => o.TimestampFormat = o.TimestampFormat?.TrimEnd());
 builder.Services.AddSingleton(options);
 builder.Services.AddSingleton<ServerMetrics>();
+// Stopping never waits on an unreachable cluster store for long: systemd and Docker allow 90 s and 10 s.
+builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(6));
 
 if (options.Cluster is { } redis)
 {
@@ -69,6 +96,11 @@ if (options.Cluster is { } redis)
         });
     });
 }
+if (options.Cluster is { } watched)
+{
+    builder.Services.AddSingleton(sp => new Archery.Server.Cluster.RedisWatch(watched, sp.GetRequiredService<ILogger<Archery.Server.Cluster.RedisWatch>>()));
+    builder.Services.AddHostedService(sp => sp.GetRequiredService<Archery.Server.Cluster.RedisWatch>());
+}
 builder.Services.AddArcheryServices(options.Services);
 builder.Services.AddSingleton<RelayService>();
 builder.Services.AddHostedService(sp => sp.GetRequiredService<RelayService>());
@@ -76,7 +108,14 @@ builder.Services.AddHostedService(sp => sp.GetRequiredService<RelayService>());
 var app = builder.Build();
 var relay = app.Services.GetRequiredService<RelayService>();
 
-app.MapMethods("/health", ["GET", "HEAD"], () => Results.Json(new HealthReport(options.Mode, relay.Relay.Players, relay.Relay.Rooms, relay.Relay.Matchmaker.QueueLength, options.Services.Enabled), HealthJson.Default.HealthReport));
+var storeWatch = app.Services.GetService<Archery.Server.Cluster.RedisWatch>();
+app.MapMethods("/health", ["GET", "HEAD"], () =>
+{
+    // A node whose cluster store cannot be reached still relays its rooms, but cannot pair anyone new.
+    bool degraded = storeWatch is { Up: false };
+    var report = new HealthReport(degraded ? "degraded" : "ok", options.Mode, relay.Relay.Players, relay.Relay.Rooms, relay.Relay.Matchmaker.QueueLength, options.Services.Enabled);
+    return Results.Json(report, HealthJson.Default.HealthReport, statusCode: degraded ? 503 : 200);
+});
 app.MapGet("/picture/{file}", (string file) =>
     PictureHttpServer.PictureFor("/picture/" + file) is { } png ? Results.Bytes(png, "image/png") : Results.NotFound());
 app.MapMetrics("/metrics");
@@ -93,6 +132,14 @@ if (options.Services.Enabled)
     }
 }
 
+// Whatever the cluster store does, a stop ends the process within 10 s.
+app.Lifetime.ApplicationStopping.Register(() => new Thread(() =>
+{
+    Thread.Sleep(TimeSpan.FromSeconds(9));
+    Console.Error.WriteLine("archery-server: stopping took over 9 s (the cluster store does not answer); exiting now");
+    Environment.Exit(0);
+}) { IsBackground = true, Name = "stop deadline" }.Start());
+
 app.Lifetime.ApplicationStarted.Register(() =>
 {
     Console.Out.WriteLine("archery-server ready: mode " + options.Mode + ", udp " + relay.Relay.Port + " (" + relay.Relay.Sockets + " sockets), http " + options.HttpPort +
@@ -105,13 +152,14 @@ try
     await app.RunAsync();
     return 0;
 }
-catch (Exception e) when (e is PortTakenException or IOException or SocketException || e.InnerException is SocketException)
+catch (Exception e)
 {
-    Console.Error.WriteLine("archery-server: " + e.Message);
+    // One line for the operator; the details are in the log above it when there are any.
+    Console.Error.WriteLine("archery-server: could not start: " + (e is AggregateException { InnerException: { } inner } ? inner.Message : e.Message));
     return 1;
 }
 
-public sealed record HealthReport(string mode, int players, int rooms, int queue, bool services);
+public sealed record HealthReport(string status, string mode, int players, int rooms, int queue, bool services);
 
 [System.Text.Json.Serialization.JsonSerializable(typeof(HealthReport))]
 internal partial class HealthJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -56,3 +56,24 @@ public sealed class RelayService : IHostedService
 }
 
 public sealed class PortTakenException(string message) : Exception(message);
+
+/// <summary>Whether a port can be taken, looked at before the server starts.</summary>
+public static class PortCheck
+{
+    public static bool UdpFree(System.Net.IPAddress address, int port) => Free(address, port, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+
+    public static bool TcpFree(System.Net.IPAddress address, int port) => Free(address, port, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+
+    private static bool Free(System.Net.IPAddress address, int port, System.Net.Sockets.SocketType type, System.Net.Sockets.ProtocolType protocol)
+    {
+        try
+        {
+            using var s = new System.Net.Sockets.Socket(address.AddressFamily, type, protocol);
+            // As a listener does: connections of an earlier run lingering in TIME_WAIT do not hold the port.
+            if (type == System.Net.Sockets.SocketType.Stream) s.SetRawSocketOption(1 /* SOL_SOCKET */, 2 /* SO_REUSEADDR */, BitConverter.GetBytes(1));
+            s.Bind(new System.Net.IPEndPoint(address, port));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException) { return false; }
+    }
+}

@@ -28,8 +28,13 @@ public sealed class LocalRedis : IDisposable
 
     public bool Available => _process is { HasExited: false };
 
+    private bool _disposed;
+
+    /// <summary>Stops the Redis (it may be called again).</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         if (_process is { HasExited: false }) { _process.Kill(); _process.WaitForExit(3000); }
         _process?.Dispose();
     }
