@@ -615,8 +615,10 @@ public sealed class RelayServer : IMatchSink, IDisposable
             _rooms.Clear();
             all = new List<RelayMember>(_members);
         }
-        foreach (var (to, id) in tell) SendPeerLeft(to, id);
+        // The shutdown first, so a player in a room hears that the server closed, not that the other left;
+        // a game that does not know the notice in a room still hears its room mate leave after it.
         foreach (var m in all) Refuse(m, Wire.ReasonShutdown);
+        foreach (var (to, id) in tell) SendPeerLeft(to, id);
         // Give the goodbyes a moment to leave before the connections close.
         Thread.Sleep(tell.Count + all.Count > 0 ? 50 : 0);
         foreach (var s in _sockets) { s.DisconnectAll(); s.TriggerUpdate(); }
@@ -627,4 +629,13 @@ public sealed class RelayServer : IMatchSink, IDisposable
     }
 
     public void Dispose() => Stop();
+
+    /// <summary>Drops off the network without a word to anyone, as a crashed or unplugged server would (for tests).</summary>
+    internal void Vanish()
+    {
+        _stopping = true;
+        _sweeper?.Dispose();
+        foreach (var s in _sockets) s.Stop(false);
+        LocalMatchmaker?.Dispose();
+    }
 }

@@ -44,6 +44,16 @@ public interface IRoomEvents
 
     void PeersDisconnected(string[] ids);
 
+    /// <summary>
+    /// The room ended for everyone in it: the server said it is shutting down (<paramref name="serverClosed"/>),
+    /// or the connection to the room's server was lost. <paramref name="ids"/> are the members it took away.
+    /// An owner that does not tell these apart hears the members leave.
+    /// </summary>
+    void RoomLost(bool serverClosed, string[] ids)
+    {
+        if (ids.Length > 0) PeersDisconnected(ids);
+    }
+
     /// <summary>The local player has left (after <see cref="RoomClient.Leave"/>).</summary>
     void Left();
 
@@ -339,7 +349,7 @@ public sealed class RoomClient : IDisposable
         if (gone != null)
         {
             _log("room: the room's server connection closed (" + info.Reason + ")");
-            if (gone.Length > 0) _events.PeersDisconnected(gone);
+            _events.RoomLost(false, gone);
         }
         if (failure != null) Fail(gen, failure);
     }
@@ -471,12 +481,29 @@ public sealed class RoomClient : IDisposable
                 return;
             }
             case Wire.Refused when r.Byte(out byte reason):
+                if (reason == Wire.ReasonShutdown && ServerClosedRoom(gen)) return;
                 Fail(gen, Wire.ReasonText(reason));
                 return;
             default:
                 _log("room: ignored a server packet 0x" + op.ToString("x2"));
                 return;
         }
+    }
+
+    /// <summary>The server is shutting down while this client sits in a room: the room is over for all in it.</summary>
+    private bool ServerClosedRoom(int gen)
+    {
+        string[] gone;
+        lock (_gate)
+        {
+            if (gen != _generation || _state != State.InRoom) return false;
+            gone = Others();
+            Array.Fill(_gone, true);
+            _state = State.Over;
+        }
+        _log("room: the duel server is shutting down");
+        _events.RoomLost(true, gone);
+        return true;
     }
 
     private void OnMatched(int gen, Guid room, byte[] ticket, string host, int port)

@@ -73,12 +73,23 @@ public class RelayTests
     }
 
     [Fact]
-    public void A_server_that_stops_ends_every_room_with_peers_disconnected()
+    public void A_server_that_stops_tells_every_room_it_closed_rather_than_that_a_member_left()
     {
         var (rig, a, ea, b, eb) = Room();
         using var _ = rig;
         rig.Server.Stop();
-        Assert.True(Wait.Until(() => ea.Saw("left " + b.PlayerId) && eb.Saw("left " + a.PlayerId), 2));
+        Assert.True(Wait.Until(() => ea.Saw("server closed") && eb.Saw("server closed"), 2), string.Join("; ", ea.Events));
+        Assert.False(ea.Saw("link lost") || eb.Saw("link lost"));
+    }
+
+    [Fact]
+    public void A_server_that_vanishes_ends_the_room_as_a_lost_link()
+    {
+        var (rig, a, ea, b, eb) = Room();
+        using var _ = rig;
+        rig.Server.Vanish();
+        Assert.True(Wait.Until(() => ea.Saw("link lost") && eb.Saw("link lost"), 5), string.Join("; ", ea.Events));
+        Assert.False(ea.Saw("server closed") || eb.Saw("server closed"));
     }
 
     [Fact]

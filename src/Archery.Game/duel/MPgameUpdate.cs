@@ -81,7 +81,7 @@ public class MPgameUpdate : Component, MPUpdateListener
         StartCoroutine(profilpic());
         // Whatever arrived while the scene loaded is applied now that the turn is decided.
         Controller.DuelStateReady(this);
-        if (Controller.OpponentGone) OpponentLeft();
+        if (Controller.OpponentGone) OpponentLeft(Controller.CutShortBy);
     }
 
     public void SetupMutliplayer()
@@ -258,11 +258,11 @@ public class MPgameUpdate : Component, MPUpdateListener
 
     public void testPrint() => PrintDebug("Hellow testPrint");
 
-    /// <summary>The other player has left the room: the duel ends with the totals so far.</summary>
-    public void OpponentLeft()
+    /// <summary>The other player has left the room (or the room was lost, <paramref name="why"/>): the duel ends with the totals so far.</summary>
+    public void OpponentLeft(string? why = null)
     {
         duelEnded = true;
-        _manager?.OpponentLeft();
+        _manager?.OpponentLeft(why);
     }
 
     /// <summary>

@@ -51,7 +51,15 @@ public class MPgamemanager : Component
     /// <summary>Seconds between the last shot settling and the result showing.</summary>
     public float resultDelay = 1f;
 
+    /// <summary>What the panel offers next: a rematch after a duel played out, a new search when the opponent left.</summary>
+    public GameObject? rematchButton;
+    public GameObject? findAnotherButton;
+
     public const string Win = "You win", Lose = "You lose", Draw = "Draw", Left = "Your opponent left";
+    public const string ServerClosed = "The duel server closed", ConnectionLost = "Lost the connection to the duel server";
+
+    /// <summary>Whether <paramref name="outcome"/> is a duel cut short (no winner) rather than one played out.</summary>
+    public static bool IsCutShort(string? outcome) => outcome is Left or ServerClosed or ConnectionLost;
 
     /// <summary>The duel is decided (or cut short): what the result panel says, else null.</summary>
     public string? Outcome { get; private set; }
@@ -127,11 +135,11 @@ public class MPgamemanager : Component
         return true;
     }
 
-    /// <summary>The other player left: the duel ends here with the totals so far.</summary>
-    public void OpponentLeft()
+    /// <summary>The other player left (or the room was lost, <paramref name="why"/>): the duel ends here with the totals so far.</summary>
+    public void OpponentLeft(string? why = null)
     {
         if (Outcome != null) return;
-        ShowResult(Left);
+        ShowResult(IsCutShort(why) ? why! : Left);
     }
 
     private void ShowResult(string outcome)
@@ -142,15 +150,20 @@ public class MPgamemanager : Component
         if (pauseToggle) resumeGame();
         gamePauseMenu?.SetActive(false);
         if (resultTitle != null) resultTitle.text = outcome;
+        bool cut = IsCutShort(outcome);
         if (resultDetail != null)
-            resultDetail.text = outcome == Left ? "The duel ends with the totals so far." : outcome == Draw ? "Level on points." : "After " + MaxArrow + " arrows each.";
+            resultDetail.text = cut ? "The duel ends with the totals so far." : outcome == Draw ? "Level on points." : "After " + MaxArrow + " arrows each.";
+        // Nobody to face again when the opponent or the server is gone: a new search instead, once the
+        // opponent left (the server that closed or went away is left to the menu).
+        rematchButton?.SetActive(!cut);
+        findAnotherButton?.SetActive(outcome == Left);
         _labels.Show(resultScore, currentScore);
         _labels.Show(resultScoreOpp, currentScoreOpp);
         resultPanel?.SetActive(true);
         Print("duel over: " + outcome + ", " + currentScore + " to " + currentScoreOpp);
         // A duel played to its end counts for the services' duel achievements (the local client keeps
         // them itself; online services judge the results both devices agreed on).
-        if (outcome != Left) Platform.GameServices(Engine).ReportDuelResult(outcome == Win);
+        if (!cut) Platform.GameServices(Engine).ReportDuelResult(outcome == Win);
     }
 
     // Once the duel has its result the totals are final: an arrow still in the air when it ended
@@ -250,6 +263,13 @@ public class MPgamemanager : Component
     public void LeaveToMenu()
     {
         _state?.LeaveGameMP();
+        sceneLoad(Stages.MenuScene);
+    }
+
+    /// <summary>"Find another opponent": leaves this room and looks for a new one from the menu, whoever comes.</summary>
+    public void FindAnotherOpponent()
+    {
+        MultiplayerController.Instance(Engine).FindAnotherOpponent();
         sceneLoad(Stages.MenuScene);
     }
 

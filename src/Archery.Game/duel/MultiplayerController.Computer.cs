@@ -62,6 +62,13 @@ public sealed partial class MultiplayerController
         RematchPending = true;
     }
 
+    /// <summary>Leaves this room; the menu then starts a plain search for a new opponent (the same search a rematch starts today).</summary>
+    public void FindAnotherOpponent()
+    {
+        leaveMPgame();
+        RematchPending = true;
+    }
+
     /// <summary>Starts the rematch the result panel asked for; false when none was asked for.</summary>
     public bool StartPendingRematch()
     {

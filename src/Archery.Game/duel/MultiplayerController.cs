@@ -84,8 +84,11 @@ public sealed partial class MultiplayerController : IRealTimeRoomListener
     /// <summary>Real time (engine seconds) at which the current search for an opponent began.</summary>
     public double SearchStartedAt { get; private set; }
 
-    /// <summary>The opponent left the room during this duel.</summary>
+    /// <summary>The opponent left the room during this duel, or the room itself was lost.</summary>
     public bool OpponentGone { get; private set; }
+
+    /// <summary>How the duel was cut short, in the end panel's words (the opponent left, the server closed, the link went); null while it is not.</summary>
+    public string? CutShortBy { get; private set; }
 
     /// <summary>Peer messages dropped as malformed or out of range in this room.</summary>
     public int DroppedMessages => _dropsTotal;
@@ -194,6 +197,7 @@ public sealed partial class MultiplayerController : IRealTimeRoomListener
         _dropsLogged = 0;
         _dropsTotal = 0;
         OpponentGone = false;
+        CutShortBy = null;
     }
 
     // ---- room events ----------------------------------------------------------------------------
@@ -229,8 +233,25 @@ public sealed partial class MultiplayerController : IRealTimeRoomListener
         foreach (var id in participantIds) showMassage("Player " + id + " has left.");
         if (Phase != DuelPhase.InRoom) return;
         // With rooms of two, whoever leaves is the opponent: the duel cannot go on.
+        CutShort(MPgamemanager.Left);
+    }
+
+    /// <summary>The room's server closed or the link to it went: the duel ends, saying which.</summary>
+    public void OnRoomLost(bool serverClosed, string[] participantIds)
+    {
+        string why = serverClosed ? MPgamemanager.ServerClosed : MPgamemanager.ConnectionLost;
+        showMassage(why + ".");
+        _engine.Log.Write("duel: " + (serverClosed ? "the duel server closed the room" : "lost the connection to the duel server"));
+        if (Phase != DuelPhase.InRoom) return;
+        CutShort(why);
+    }
+
+    private void CutShort(string why)
+    {
+        if (OpponentGone) return; // the first reason stands
         OpponentGone = true;
-        DuelState()?.OpponentLeft();
+        CutShortBy = why;
+        DuelState()?.OpponentLeft(why);
     }
 
     public void OnLeftRoom() { }

@@ -19,6 +19,12 @@ public interface IRealTimeRoomListener
 
     void OnPeersDisconnected(string[] participantIds);
 
+    /// <summary>
+    /// The room ended for everyone in it: its server closed (<paramref name="serverClosed"/>) or the link to
+    /// it was lost. A listener that does not tell these apart hears the members leave.
+    /// </summary>
+    void OnRoomLost(bool serverClosed, string[] participantIds) => OnPeersDisconnected(participantIds);
+
     /// <summary>The local player has left the room.</summary>
     void OnLeftRoom();
 

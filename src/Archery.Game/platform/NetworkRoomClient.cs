@@ -172,6 +172,12 @@ public sealed class NetworkRoomClient : IRealTimeRoomClient, IDisposable
             });
         }
 
+        public void RoomLost(bool serverClosed, string[] ids)
+        {
+            owner.RefreshParticipants();
+            owner.Deliver(l => l.OnRoomLost(serverClosed, ids));
+        }
+
         public void Left() => owner._dispatcher.Post(() =>
         {
             IRealTimeRoomListener? l;

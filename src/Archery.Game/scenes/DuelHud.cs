@@ -126,9 +126,14 @@ public static class DuelHud
             if (side == 0) gm.resultScore = total; else gm.resultScoreOpp = total;
             who.GameObject.AddComponent<textMirror>().source = side == 0 ? myName : oppName;
         }
-        Kit.Button(e, "Menu", card, UiAnchor.Bottom, new Vector2(-130, -30), new Vector2(220, 68), "Menu", Kit.ButtonGrey, gm.ButtonSound, gm.LeaveToMenu);
-        var rematch = Kit.Button(e, "Rematch", card, UiAnchor.Bottom, new Vector2(130, -30), new Vector2(220, 68), "Rematch", Kit.ButtonGreen, gm.ButtonSound, gm.Rematch);
-        root.AddComponent<keyButton>().buttons = new[] { rematch };
+        var menu = Kit.Button(e, "Menu", card, UiAnchor.Bottom, new Vector2(-140, -30), new Vector2(200, 68), "Menu", Kit.ButtonGrey, gm.ButtonSound, gm.LeaveToMenu);
+        // The next duel, in one place on the panel: a rematch after a duel played out, a new search when the opponent left.
+        var rematch = Kit.Button(e, "Rematch", card, UiAnchor.Bottom, new Vector2(120, -30), new Vector2(300, 68), "Rematch", Kit.ButtonGreen, gm.ButtonSound, gm.Rematch);
+        var another = Kit.Button(e, "FindAnother", card, UiAnchor.Bottom, new Vector2(120, -30), new Vector2(300, 68), "Find another opponent", Kit.ButtonGreen, gm.ButtonSound, gm.FindAnotherOpponent);
+        gm.rematchButton = rematch.GameObject;
+        gm.findAnotherButton = another.GameObject;
+        another.GameObject.SetActive(false);
+        root.AddComponent<keyButton>().buttons = new[] { rematch, another, menu };
         gm.resultPanel = root;
         gm.OverOrClearMenu = root;
         backPanel.Add(root, 12, gm.LeaveToMenu, holdsAdverts: true);

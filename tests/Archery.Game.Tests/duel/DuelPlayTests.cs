@@ -161,3 +161,64 @@ public class DuelPlayTests
         Assert.NotEqual(Name(a, "YouPlate"), Name(b, "YouPlate"));
     }
 }
+
+/// <summary>How a duel cut short says what happened, and what it offers next.</summary>
+public class DuelEndingTests
+{
+    private static bool Shown(GameEngine e, string name) => e.Find(name) != null;
+
+    [Fact]
+    public void Your_opponent_left_offers_find_another_opponent_not_a_rematch_and_enter_takes_it()
+    {
+        using var d = new DuelRig();
+        d.B.Controller.leaveMPgame();
+        Assert.True(d.Until(() => d.A.Manager.Outcome != null, 60));
+        d.Step();
+        Assert.Equal("Your opponent left", d.A.Text("ResultTitle"));
+        Assert.True(Shown(d.A.Engine, "FindAnother"), "no 'Find another opponent'");
+        Assert.False(Shown(d.A.Engine, "Rematch"), "a rematch is offered with nobody to face");
+        Assert.Equal("Find another opponent", d.A.Engine.Find("FindAnother")!.GetComponentInChildren<UiText>()!.text);
+        d.A.Host.TapKey("return");
+        d.Step(2);
+        Assert.Equal(Stages.MenuScene, d.A.Engine.Scenes.Current.BuildIndex);
+        Assert.True(d.A.Controller.RematchPending, "no new search was asked for");
+    }
+
+    [Fact]
+    public void A_duel_played_out_offers_a_rematch_and_no_new_search()
+    {
+        using var d = new DuelRig();
+        d.A.Manager.currentArrow = 0;
+        d.A.Manager.currentArrowOpp = 0;
+        Assert.True(d.Until(() => d.A.Manager.Outcome != null, 300));
+        Assert.True(Shown(d.A.Engine, "Rematch"));
+        Assert.False(Shown(d.A.Engine, "FindAnother"));
+    }
+
+    public static TheoryData<string, string> ServerEndings() => new()
+    {
+        { "stops", "The duel server closed" },
+        { "vanishes", "Lost the connection to the duel server" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ServerEndings))]
+    public void A_server_that_goes_away_mid_duel_says_so_on_both_screens_not_that_the_opponent_left(string how, string title)
+    {
+        using var d = new RelayedDuel();
+        var (a, b) = (d.A, d.B);
+        Assert.True(d.Until(() => a.InDuel && b.InDuel && a.State != null && b.State != null, 20), "the duel did not open on both");
+        d.Until(() => false, 0.3);
+        if (how == "stops") d.Relay.Stop(); else d.Relay.Vanish();
+        Assert.True(d.Until(() => a.Finished && b.Finished, 10), "the duel did not end on both");
+        foreach (var p in new[] { a, b })
+        {
+            Assert.Equal(title, p.Outcome);
+            Assert.Equal(title, p.Engine.Ui.FindText("ResultTitle")!.text);
+            Assert.Equal(0, p.Engine.Log.Count("duel over: Your opponent left"));
+            // Nobody to face again and no server to search on: the panel offers the menu.
+            Assert.False(Shown(p.Engine, "Rematch") || Shown(p.Engine, "FindAnother"));
+            Assert.True(Shown(p.Engine, "Menu"));
+        }
+    }
+}

@@ -20,6 +20,12 @@ public sealed class Recorder : IRoomEvents
     }
     public void PeersConnected(string[] ids) => Events.Enqueue("joined " + string.Join(",", ids));
     public void PeersDisconnected(string[] ids) => Events.Enqueue("left " + string.Join(",", ids));
+    /// <summary>The room's end is heard as its members leaving, then why ("server closed" or "link lost").</summary>
+    public void RoomLost(bool serverClosed, string[] ids)
+    {
+        if (ids.Length > 0) PeersDisconnected(ids);
+        Events.Enqueue(serverClosed ? "server closed" : "link lost");
+    }
     public void Left() => Events.Enqueue("self left");
     public void Message(bool reliable, string senderId, byte[] data) => Messages.Enqueue((reliable, senderId, data));
 
