@@ -81,6 +81,11 @@ public class DuelProtocolTests
         { "empty", Array.Empty<byte>(), true },
         { "one byte", new byte[] { 1 }, true },
         { "short hit", new byte[] { 1, 0x48, 0, 0, 0x80, 0x3F }, true },
+        // A point that is whole but a permission that is not: its last float would be read past the end.
+        { "hit cut to 14 bytes", Hit(0, 1.6f, 25)[..14], true },
+        { "hit cut to 15 bytes", Hit(0, 1.6f, 25)[..15], true },
+        { "hit cut to 16 bytes", Hit(0, 1.6f, 25)[..16], true },
+        { "hit cut to 17 bytes", Hit(0, 1.6f, 25)[..17], true },
         { "short aim", new byte[] { 1, 0x52, 0, 0 }, true },
         { "short turn", new byte[] { 1, 0x54, 0 }, true },
         { "type I", new byte[] { 1, 0x49, 0, 0, 0, 0, 0, 0, 0, 0 }, false },

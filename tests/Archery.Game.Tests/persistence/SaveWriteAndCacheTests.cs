@@ -80,6 +80,23 @@ public class SaveWriteAndCacheTests
     }
 
     [Fact]
+    public void A_rewrite_is_skipped_only_while_the_file_is_the_one_written_not_one_of_the_same_length_put_there_since()
+    {
+        using var rig = new SaveRig();
+        var path = rig.SavePath(SaveFiles.Money);
+        rig.Save.saveMoney(500);
+        rig.Save.saveMoney(500);
+        Assert.Equal(1, rig.Save.SkippedRewrites);
+
+        // Another program puts a save of the same length there: only its time tells it apart.
+        File.WriteAllBytes(path, PlayerDataFile.Encode(new PlayerData { moneyRat = 7 }));
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
+        rig.Save.saveMoney(500);
+        Assert.Equal(1, rig.Save.SkippedRewrites);
+        Assert.Equal(500, rig.ReadSave(SaveFiles.Money).moneyRat);
+    }
+
+    [Fact]
     public void Loading_an_unchanged_sound_file_every_frame_allocates_almost_nothing()
     {
         using var rig = new SaveRig();

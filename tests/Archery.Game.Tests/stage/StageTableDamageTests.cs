@@ -35,6 +35,11 @@ public class StageTableDamageTests
     [InlineData("two can sets", """{"index": 8, "kind": "can", "cans": ["pyramid", "wall"]}""", "stage 8: field cans", "list of 3")]
     [InlineData("can sets on a ring stage", """{"index": 8, "kind": "ring", "cans": ["pyramid", "wall", "towers"]}""", "stage 8: field cans", "can stages only")]
     [InlineData("no drag gain", """{"index": 8, "gain": 0}""", "stage 8: field gain", "0.05–5")]
+    // An arrow of speed 0 would stay where it starts for ever; a hang or can view of 0 ends before it shows.
+    [InlineData("arrow that never flies", """{"index": 8, "arrowSpeed": 0}""", "stage 8: field arrowSpeed", "above 0 and at most 500, not 0")]
+    [InlineData("arrow that never hangs", """{"index": 8, "hangTime": 0}""", "stage 8: field hangTime", "above 0 and at most 100, not 0")]
+    [InlineData("can view that never opens", """{"index": 8, "kind": "can", "canViewTime": 0}""", "stage 8: field canViewTime", "above 0 and at most 60, not 0")]
+    [InlineData("target of the smallest radius", """{"index": 8, "targetRadius": 0.1}""", "stage 8: field targetRadius", "above 0.1 and at most 10")]
     public void A_damaged_stage_names_the_file_the_stage_and_the_field(string what, string second, string where, string problem)
     {
         var e = Assert.Throws<StageTableException>(() => StageTable.Parse(Table(Good, second), "tables/stages.json"));
@@ -99,5 +104,20 @@ public class StageTableDamageTests
             Assert.StartsWith(path + ": ", e.Message);
         }
         finally { dir.Delete(true); }
+    }
+
+    /// <summary>A field that must lie above its least value takes anything just above it, never the value itself.</summary>
+    [Theory]
+    [InlineData("arrowSpeed", "0.001", true)]
+    [InlineData("arrowSpeed", "500", true)]
+    [InlineData("arrowSpeed", "500.1", false)]
+    [InlineData("hangTime", "0.001", true)]
+    [InlineData("targetRadius", "0.1001", true)]
+    [InlineData("targetRadius", "0.0999", false)]
+    public void A_field_above_its_least_value_takes_every_value_just_above_it(string field, string value, bool loads)
+    {
+        var table = Table(Good, Damaged(field, value).Replace("\"index\": 7", "\"index\": 8"));
+        if (loads) Assert.Equal(2, StageTable.Parse(table, "tables/stages.json").All.Count);
+        else Assert.Throws<StageTableException>(() => StageTable.Parse(table, "tables/stages.json"));
     }
 }
