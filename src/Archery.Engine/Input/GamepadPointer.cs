@@ -16,7 +16,7 @@ public sealed class GamepadPointer
     /// <summary>Lean of a stick that counts as none (a resting stick is rarely at zero).</summary>
     public const float DeadZone = 0.2f;
     /// <summary>The trigger draws past <see cref="TriggerOn"/> and lets go below <see cref="TriggerOff"/>.</summary>
-    public const float TriggerOn = 0.5f, TriggerOff = 0.3f;
+    public const float TriggerOn = 0.6f, TriggerOff = 0.35f;
 
     private readonly RawInput _out = new();
     private bool _held, _trigger, _blocked;

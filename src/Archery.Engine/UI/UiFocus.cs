@@ -113,23 +113,27 @@ public sealed class UiFocus
         }
         ReadingOrder(_reachable);
 
-        if (arrived != null && !_engine.Aiming && (_focused == null || IndexOf(_focused) < 0 || arrived.focusPriority > _focused.focusPriority))
+        bool here = _focused != null && (IndexOf(_focused) >= 0 || _focused is UiTextField { IsFocused: true });
+        if (!here)
         {
-            if (_focused != null && IndexOf(_focused) < 0) Remember(_focused);
+            // The focus's control went or was covered: back to one a closed panel uncovered, first of all.
+            if (_focused != null) Remember(_focused);
+            for (int i = _covered.Count - 1; i >= 0; i--)
+            {
+                var back = _covered[i];
+                if (IndexOf(back) < 0) continue;
+                _covered.RemoveRange(i, _covered.Count - i);
+                Set(back);
+                return;
+            }
+        }
+        if (arrived != null && !_engine.Aiming && (!here || arrived.focusPriority > _focused!.focusPriority))
+        {
             Set(arrived);
             return;
         }
         // A field pressed with the mouse keeps the keyboard even where the keys' focus would not go.
-        if (_focused != null && (IndexOf(_focused) >= 0 || _focused is UiTextField { IsFocused: true })) return;
-        if (_focused != null) Remember(_focused);
-        for (int i = _covered.Count - 1; i >= 0; i--)
-        {
-            var back = _covered[i];
-            if (IndexOf(back) < 0) continue;
-            _covered.RemoveRange(i, _covered.Count - i);
-            Set(back);
-            return;
-        }
+        if (here) return;
         Set(_engine.Aiming ? null : First());
     }
 

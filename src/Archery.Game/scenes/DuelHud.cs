@@ -46,6 +46,9 @@ public static class DuelHud
         Kit.Button(e, "PauseButton", hud, UiAnchor.TopRight, new Vector2(-16, 16), new Vector2(56, 56), "II", Kit.PanelLight, gm.ButtonSound, gm.pauseGame);
         var zoom = Kit.Button(e, "ZoomButton", aim.Transform, UiAnchor.Right, new Vector2(-16, 0), new Vector2(96, 66), "", Kit.ButtonBlue, gm.ButtonSound, gm.ZoomStep);
         Kit.Text(e, "Factor", zoom.Transform, UiAnchor.Centre, Vector2.Zero, new Vector2(96, 66), "Zoom", 24, Kit.TextLight, bold: true);
+        var pad = zoom.GameObject.AddComponent<padZoom>();
+        pad.zoomIn = () => { if (gm.theCamera != null && gm.theCamera.fieldOfView > 60f / 4f + 0.01f) gm.ZoomStep(); };
+        pad.zoomOut = gm.ZoomReset;
 
         var panels = Kit.Canvas(e, "Panels", 10).Transform;
         Pause(e, panels, gm);
@@ -100,10 +103,10 @@ public static class DuelHud
 
     private static void Pause(GameEngine e, Transform panels, MPgamemanager gm)
     {
-        var root = StageHud.Card(e, "PausePanel", panels, new Vector2(460, 400), out var card);
+        var root = StageHud.Card(e, "PausePanel", panels, new Vector2(460, 460), out var card);
         Kit.Text(e, "Title", card, UiAnchor.Top, new Vector2(0, 24), new Vector2(400, 60), "Paused", 44, Kit.TextLight, bold: true, pivot: UiAnchor.Top);
         Kit.Text(e, "Note", card, UiAnchor.Top, new Vector2(0, 84), new Vector2(400, 30), "Your opponent keeps playing.", 20, Kit.TextDim, pivot: UiAnchor.Top);
-        StageHud.KeyHints(e, card, -64);
+        StageHud.KeyHints(e, card, -92);
         Kit.Button(e, "Resume", card, UiAnchor.Centre, new Vector2(0, 40), new Vector2(300, 64), "Resume", Kit.ButtonGreen, gm.ButtonSound, gm.ResumeButton);
         Kit.Button(e, "Leave", card, UiAnchor.Centre, new Vector2(0, 120), new Vector2(300, 64), "Leave the duel", Kit.ButtonRed, gm.ButtonSound, gm.LeaveToMenu);
         gm.gamePauseMenu = root;

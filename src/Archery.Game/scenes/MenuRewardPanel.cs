@@ -54,6 +54,8 @@ public static class MenuRewardPanel
         var active = Form(e, panel, "Claimable", root.Transform, big ? new Color(120, 80, 200) : new Color(44, 122, 214), Kit.TextLight, Kit.Accent, Kit.Accent);
         var claim = Kit.Button(e, "Claim", active.Transform, UiAnchor.Bottom, new Vector2(0, -12), new Vector2(112, 46), "CLAIM", Kit.ButtonGreen);
         MenuArt.Label(claim, 20);
+        // The reward opens with the focus on the first day to claim.
+        claim.focusPriority = 1;
         claim.onClick.Add(() => b.Menu.ButtonSound2());
         claim.onClick.Add(() => b.Menu.RewardDay(panel.dayNo));
         claim.onClick.Add(() => b.Menu.RewardMoney(panel.givenCoin));

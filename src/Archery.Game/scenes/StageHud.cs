@@ -78,6 +78,16 @@ public static class StageHud
         zoom.scobe2x = zoomButtons[0]; zoom.scobe2xUnactive = zoomButtons[1]; zoom.Money2x = def.ZoomPrices[0];
         zoom.scobe3x = zoomButtons[2]; zoom.scobe3xUnactive = zoomButtons[3]; zoom.Money3x = def.ZoomPrices[1];
         zoom.scobe4x = zoomButtons[4]; zoom.scobe4xUnactive = zoomButtons[5]; zoom.Money4x = def.ZoomPrices[2];
+        // The pad: a shoulder or the right stick steps to the next level (bought as its button would be), or back to none.
+        var pad = zoom.GameObject.AddComponent<padZoom>();
+        pad.zoomIn = () =>
+        {
+            if (gm.theCamera == null) return;
+            int level = (int)MathF.Round(60f / gm.theCamera.fieldOfView);
+            int next = Math.Clamp(level + 1, 2, 4);
+            if (next > level) padZoom.Press(zoomButtons[2 * (next - 2)], zoomButtons[2 * (next - 2) + 1]);
+        };
+        pad.zoomOut = gm.ZoomReset;
 
         AimOverlays(e, hud, shooter);
 
@@ -187,21 +197,25 @@ public static class StageHud
         return root;
     }
 
-    /// <summary>The keyboard's controls, two lines on a pause card from <paramref name="y"/> (from the card's centre).</summary>
+    public const string PadHint = "Pad: hold RT or A, left stick turns, B cancels";
+
+    /// <summary>The keyboard's and the pad's controls, three lines on a pause card from <paramref name="y"/> (from the card's centre).</summary>
     public static void KeyHints(GameEngine e, Transform card, float y)
     {
         Kit.Text(e, "KeysDraw", card, UiAnchor.Centre, new Vector2(0, y), new Vector2(440, 26), "Keys: hold Space to draw, let go to loose", 18, Kit.TextDim);
         Kit.Text(e, "KeysTurn", card, UiAnchor.Centre, new Vector2(0, y + 26), new Vector2(440, 26), "arrows or W A S D turn while drawing (Shift: faster)", 18, Kit.TextDim);
+        Kit.Text(e, "PadKeys", card, UiAnchor.Centre, new Vector2(0, y + 52), new Vector2(440, 26), PadHint, 18, Kit.TextDim);
+        Kit.Text(e, "PadMore", card, UiAnchor.Centre, new Vector2(0, y + 78), new Vector2(440, 26), "LB / RB zoom, Start pauses; Tab or D-pad, Enter or A", 18, Kit.TextDim);
     }
 
     private static void BuildPause(GameEngine e, Transform panels, gamemanager gm)
     {
-        var root = Card(e, "PausePanel", panels, new Vector2(460, 460), out var card);
+        var root = Card(e, "PausePanel", panels, new Vector2(460, 520), out var card);
         Kit.Text(e, "Title", card, UiAnchor.Top, new Vector2(0, 24), new Vector2(400, 60), "Paused", 44, Kit.TextLight, bold: true, pivot: UiAnchor.Top);
-        KeyHints(e, card, -118);
-        Kit.Button(e, "Resume", card, UiAnchor.Centre, new Vector2(0, -20), new Vector2(280, 64), "Resume", Kit.ButtonGreen, gm.ButtonSound, gm.resumeGame);
-        Kit.Button(e, "Restart", card, UiAnchor.Centre, new Vector2(0, 60), new Vector2(280, 64), "Restart", Kit.ButtonBlue, gm.ButtonSound, gm.restartGame);
-        Kit.Button(e, "Menu", card, UiAnchor.Centre, new Vector2(0, 140), new Vector2(280, 64), "Menu", Kit.ButtonGrey, gm.ButtonSound, () => gm.sceneLoad(Stages.MenuScene));
+        KeyHints(e, card, -148);
+        Kit.Button(e, "Resume", card, UiAnchor.Centre, new Vector2(0, 14), new Vector2(280, 64), "Resume", Kit.ButtonGreen, gm.ButtonSound, gm.resumeGame);
+        Kit.Button(e, "Restart", card, UiAnchor.Centre, new Vector2(0, 94), new Vector2(280, 64), "Restart", Kit.ButtonBlue, gm.ButtonSound, gm.restartGame);
+        Kit.Button(e, "Menu", card, UiAnchor.Centre, new Vector2(0, 174), new Vector2(280, 64), "Menu", Kit.ButtonGrey, gm.ButtonSound, () => gm.sceneLoad(Stages.MenuScene));
         gm.gamePauseMenu = root;
         root.SetActive(false);
     }
