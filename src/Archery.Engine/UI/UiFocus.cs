@@ -178,6 +178,12 @@ public sealed class UiFocus
         }
         else _heldDirection = Direction.None;
 
+        // The pad cannot type: its A confirms a field as Enter does.
+        if (typing && !aiming && input.GetPadButtonDown(PadButton.A))
+        {
+            input.ConsumePadButtonDown(PadButton.A);
+            input.InjectKeyDown("return");
+        }
         if (_focused == null || typing) return;
         bool press = input.KeyPressed("return") || input.KeyPressed("enter");
         if (!aiming && input.GetPadButtonDown(PadButton.A)) press = true;

@@ -19,8 +19,26 @@ public class HandsOnlyTests
     [InlineData(true)]
     public void A_new_player_clears_stage_1_claims_the_reward_and_duels_the_Computer_to_the_result_with_only_the_keys_or_only_the_pad(bool pad)
     {
-        using var m = new MenuHarness();
+        using var m = new MenuHarness(named: false);
         var hands = new Hands(m.Host, pad);
+        m.Host.Step();
+
+        // The first start asks for a name, with the field ready for typing; the pad takes the name offered.
+        var field = m.Obj("NamePanel/Card/NameField").GetComponent<UiTextField>()!;
+        Assert.True(m.Visible("NamePanel/Card"));
+        Assert.Same(field, hands.Focused);
+        Assert.True(field.IsFocused);
+        if (!pad)
+        {
+            for (int i = 0; i < 20; i++) m.Host.TapKey("backspace");
+            m.Host.TypeSlowly("Robin Hood");
+            m.Host.TapKey("left"); m.Host.TapKey("left"); m.Host.TapKey("delete"); m.Host.Type("o"); m.Host.Step();
+        }
+        string name = field.text;
+        hands.Press();
+        Assert.False(m.Visible("NamePanel/Card"));
+        Assert.Equal(pad ? name : "Robin Hood", Platform.Profile(m.Engine).Name);
+        Assert.True(Platform.Profile(m.Engine).NameChosen);
         m.Host.Step();
 
         // The menu opens on the first session's Play; it opens the page on stage 1, the next to play.
