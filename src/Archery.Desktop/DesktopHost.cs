@@ -91,6 +91,9 @@ public sealed class DesktopHost
             }
             // The duel plays over the network: on the server asked for, else on the game's own host.
             engine.SetService<Archery.Game.IRealTimeRoomClient>(new Archery.Game.NetworkRoomClient(engine, _options.Server));
+            // The services: on the server asked for (or beside the duel server), else kept on this device.
+            if (_options.ServicesUrl is { } services) Archery.Game.OnlineServices.Use(engine, services);
+            if (_options.ArcherName is { } archer) Archery.Game.Platform.Profile(engine).TrySetName(archer, out _);
             int first = SceneRegistry.Register(engine, _options);
             engine.Scenes.LoadNow(first);
             return Loop(engine, renderer, painter);

@@ -21,5 +21,12 @@ public sealed record DesktopOptions
     public int? Msaa { get; init; }
     /// <summary>The duel server to play on; null for the game's own host.</summary>
     public Archery.Net.ServerAddress? Server { get; init; }
+    /// <summary>The online services asked for; null leaves them beside the duel server, or on this device without one.</summary>
+    public Uri? Services { get; init; }
+    /// <summary>The archer's name, already checked and normalised; null keeps the player's own.</summary>
+    public string? ArcherName { get; init; }
     public bool Help { get; init; }
+
+    /// <summary>Where the online services are: the address asked for, else beside the duel server (its port + 1), else none.</summary>
+    public Uri? ServicesUrl => Services ?? (Server is { } s ? Archery.Game.OnlineServices.BesideDuelServer(s.Host, s.Port) : null);
 }

@@ -27,6 +27,11 @@ public static class DesktopOptionsParser
         "                       (off on a software renderer); the choice is kept for later starts\n" +
         "  --server HOST:PORT   duel on the duel server at HOST:PORT (default: $ARCHERY_SERVER, else the game's\n" +
         "                       own host on this machine, which a second window joins)\n" +
+        "  --services URL       the online services (name, leaderboard, achievements, switches, messages) at URL\n" +
+        "                       (default: $ARCHERY_SERVICES, else http://HOST:(PORT+1) of --server; with neither,\n" +
+        "                       the game keeps them on this device)\n" +
+        "  --name NAME          the archer's name, without asking: 1–16 letters, digits, spaces, '-' or '_'\n" +
+        "                       (default: $ARCHERY_NAME, else the name the player chose)\n" +
         "  --help               show this text\n" +
         "\n" +
         "Keys: F11 switches full screen on and off.\n";
@@ -38,6 +43,8 @@ public static class DesktopOptionsParser
         bool uncapped = false, fpsReport = false, help = false, verbose = false;
         int? msaa = null;
         Archery.Net.ServerAddress? server = null;
+        Uri? services = null;
+        string? archerName = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -108,6 +115,19 @@ public static class DesktopOptionsParser
                     if (!Archery.Net.ServerAddress.TryParse(v, out server, out var why)) return Fail(name + " " + why);
                     break;
                 }
+                case "--services":
+                {
+                    if (!TakeValue(args, ref i, inline, name, out var v, out var err)) return Fail(err!);
+                    if (Archery.Game.OnlineServices.Check(v, out services) is { } why) return Fail(name + " " + why);
+                    break;
+                }
+                case "--name":
+                {
+                    if (!TakeValue(args, ref i, inline, name, out var v, out var err)) return Fail(err!);
+                    if (Archery.Game.ArcherName.Check(v, out var why) is not { } ok) return Fail(name + " '" + v + "' is refused: " + why);
+                    archerName = ok;
+                    break;
+                }
                 case "--msaa":
                 {
                     if (!TakeValue(args, ref i, inline, name, out var v, out var err)) return Fail(err!);
@@ -133,6 +153,8 @@ public static class DesktopOptionsParser
             Verbose = verbose,
             Msaa = msaa,
             Server = server,
+            Services = services,
+            ArcherName = archerName,
             Help = help,
         }, null);
     }
@@ -146,6 +168,28 @@ public static class DesktopOptionsParser
         if (!parsed.Ok || parsed.Options!.Server != null || string.IsNullOrWhiteSpace(environmentValue)) return parsed;
         if (!Archery.Net.ServerAddress.TryParse(environmentValue, out var server, out var why)) return Fail("ARCHERY_SERVER " + why);
         return new OptionsResult(parsed.Options with { Server = server }, null);
+    }
+
+    /// <summary>
+    /// The command line with what the environment adds where it says nothing: ARCHERY_SERVER,
+    /// ARCHERY_SERVICES and ARCHERY_NAME. A bad variable is an error like a bad option.
+    /// </summary>
+    public static OptionsResult WithEnvironment(OptionsResult parsed, Func<string, string?> env)
+    {
+        parsed = WithServerFromEnvironment(parsed, env("ARCHERY_SERVER"));
+        if (!parsed.Ok) return parsed;
+        var o = parsed.Options!;
+        if (o.Services == null && env("ARCHERY_SERVICES") is { Length: > 0 } url)
+        {
+            if (Archery.Game.OnlineServices.Check(url, out var services) is { } why) return Fail("ARCHERY_SERVICES " + why);
+            o = o with { Services = services };
+        }
+        if (o.ArcherName == null && env("ARCHERY_NAME") is { Length: > 0 } raw)
+        {
+            if (Archery.Game.ArcherName.Check(raw, out var why) is not { } ok) return Fail("ARCHERY_NAME '" + raw + "' is refused: " + why);
+            o = o with { ArcherName = ok };
+        }
+        return new OptionsResult(o, null);
     }
 
     private static OptionsResult Fail(string message) => new(null, message);

@@ -1,6 +1,6 @@
 using Archery.Desktop;
 
-var parsed = DesktopOptionsParser.WithServerFromEnvironment(DesktopOptionsParser.Parse(args), Environment.GetEnvironmentVariable("ARCHERY_SERVER"));
+var parsed = DesktopOptionsParser.WithEnvironment(DesktopOptionsParser.Parse(args), Environment.GetEnvironmentVariable);
 if (!parsed.Ok)
 {
     // The reason quotes what was typed; escaped, it stays one line whatever the arguments hold.

@@ -106,4 +106,42 @@ public class OptionsParserTests
         var r = DesktopOptionsParser.WithServerFromEnvironment(DesktopOptionsParser.Parse(Array.Empty<string>()), "nope");
         Assert.Equal("ARCHERY_SERVER needs HOST:PORT, got 'nope'", r.Error);
     }
+
+    [Theory]
+    [InlineData(new[] { "--name", "Robin Hood" }, null, "Robin Hood")]
+    [InlineData(new[] { "--name=  Zoe\u0308 " }, null, "Zoë")]
+    [InlineData(new string[0], "Ярослав", "Ярослав")]
+    [InlineData(new[] { "--name", "Robin" }, "Marian", "Robin")]
+    [InlineData(new string[0], null, null)]
+    public void The_archers_name_comes_from_the_command_line_else_the_environment_normalised(string[] args, string? env, string? expected)
+    {
+        var r = DesktopOptionsParser.WithEnvironment(DesktopOptionsParser.Parse(args), k => k == "ARCHERY_NAME" ? env : null);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(expected, r.Options!.ArcherName);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--name", "Robin of Locksley" }, null, "--name 'Robin of Locksley' is refused: A name has at most 16 characters.")]
+    [InlineData(new[] { "--name", "Rob!n" }, null, "--name 'Rob!n' is refused: Use only letters, digits, spaces, '-' and '_'.")]
+    [InlineData(new string[0], "a\tb", "ARCHERY_NAME 'a\tb' is refused: A name cannot hold control characters.")]
+    [InlineData(new[] { "--services", "ftp://x" }, null, "--services needs an http or https address, got 'ftp://x'")]
+    public void A_name_or_services_address_that_breaks_the_rules_is_a_usage_error(string[] args, string? envName, string expected)
+    {
+        var r = DesktopOptionsParser.WithEnvironment(DesktopOptionsParser.Parse(args), k => k == "ARCHERY_NAME" ? envName : null);
+        Assert.False(r.Ok);
+        Assert.Equal(expected, r.Error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--server", "duel.example:47800" }, null, "http://duel.example:47801/")]
+    [InlineData(new[] { "--server", "[::1]:5000" }, null, "http://[::1]:5001/")]
+    [InlineData(new[] { "--server", "duel.example:47800", "--services", "https://svc.example/" }, null, "https://svc.example/")]
+    [InlineData(new[] { "--server", "duel.example:47800" }, "http://other:9000", "http://other:9000/")]
+    [InlineData(new string[0], null, null)] // no server: the services stay on this device
+    public void The_services_are_beside_the_duel_server_unless_named(string[] args, string? env, string? expected)
+    {
+        var r = DesktopOptionsParser.WithEnvironment(DesktopOptionsParser.Parse(args), k => k == "ARCHERY_SERVICES" ? env : null);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(expected, r.Options!.ServicesUrl?.AbsoluteUri);
+    }
 }

@@ -476,8 +476,12 @@ public sealed class GameEngine : IDisposable
     public void Quit() => QuitRequested = true;
 
     /// <summary>Shuts the engine down; nothing in it throws, whatever the disk or the sound device does.</summary>
+    /// <summary>The engine is going away: clients that run work of their own (a network wait) stop it here.</summary>
+    public event Action? Disposing;
+
     public void Dispose()
     {
+        if (Disposing is { } stop) { Disposing = null; Quietly(stop); }
         Quietly(Prefs.Save);
         Quietly(Files.Flush);
         Quietly(Physics.Dispose);

@@ -52,7 +52,8 @@ public sealed class ArcherProfile
         var name = ArcherName.Check(raw, out error);
         if (name == null) return false;
         if (name == _p.Name && _p.NameChosen) return true;
-        Update(_p with { Name = name, NameChosen = true });
+        // A tag goes with the name it was given for; the services give the new name its own.
+        Update(_p with { Name = name, NameChosen = true, Tag = name == _p.Name ? _p.Tag : null });
         return true;
     }
 

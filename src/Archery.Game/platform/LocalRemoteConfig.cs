@@ -33,9 +33,19 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
     private DateTime _throttledEnd = DateTime.MinValue;
 
     private readonly DataWriter _writer;
+    private readonly Func<Task<RemoteValues>>? _source;
+    private readonly int _fetchLimit;
 
-    public LocalRemoteConfig(PlatformDispatcher dispatcher, string dataDir, ServiceSettings settings, Func<DateTime>? now = null, Log? log = null, DataWriter? writer = null)
+    /// <summary>What a source other than the file answered: the values, or why there are none.</summary>
+    public sealed record RemoteValues(Dictionary<string, string>? Values, string Problem);
+
+    /// <param name="source">Where a fetch reads from instead of the file (the online services); it runs off the frame's thread.</param>
+    /// <param name="fetchLimit">Fetches allowed within the window; the settings' limit when null.</param>
+    public LocalRemoteConfig(PlatformDispatcher dispatcher, string dataDir, ServiceSettings settings, Func<DateTime>? now = null, Log? log = null, DataWriter? writer = null,
+        Func<Task<RemoteValues>>? source = null, int? fetchLimit = null)
     {
+        _source = source;
+        _fetchLimit = fetchLimit ?? settings.RemoteFetchLimit;
         _dispatcher = dispatcher;
         _settings = settings;
         FilePath = Path.Combine(dataDir, settings.RemoteConfigFileName);
@@ -76,7 +86,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
             return done.Task;
         }
         _fetchesInWindow.RemoveAll(t => now - t >= _settings.RemoteFetchWindow);
-        if (_fetchesInWindow.Count >= _settings.RemoteFetchLimit)
+        if (_fetchesInWindow.Count >= _fetchLimit)
         {
             var end = _fetchesInWindow[0] + _settings.RemoteFetchWindow;
             _inFlight.Add(done);
@@ -92,7 +102,9 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
         }
         _fetchesInWindow.Add(now);
         _inFlight.Add(done);
-        _dispatcher.Post(() => Complete(done), _settings.ServiceLatencySeconds);
+        if (_source != null)
+            _dispatcher.WhenDone(_source(), t => CompleteWith(done, t.IsCompletedSuccessfully ? t.Result : new RemoteValues(null, "the fetch failed")));
+        else _dispatcher.Post(() => Complete(done), _settings.ServiceLatencySeconds);
         return done.Task;
     }
 
@@ -106,8 +118,16 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
 
     private void Complete(TaskCompletionSource done)
     {
+        bool ok = ReadValues(FilePath, out var values, out var problem, out _);
+        CompleteWith(done, new RemoteValues(ok ? values : null, problem));
+    }
+
+    private void CompleteWith(TaskCompletionSource done, RemoteValues answer)
+    {
         if (!_inFlight.Remove(done)) return;
-        if (ReadValues(FilePath, out var values, out var problem, out _))
+        var values = answer.Values;
+        var problem = answer.Problem;
+        if (values != null)
         {
             _fetched = values;
             _status = LastFetchStatus.Success;
@@ -116,7 +136,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
         }
         else
         {
-            _log?.Write("remote config: " + FilePath + ": " + problem);
+            _log?.Write("remote config: " + (_source != null ? "the services" : FilePath) + ": " + problem);
             _status = LastFetchStatus.Failure;
             _reason = FetchFailureReason.Error;
             done.TrySetException(new RemoteConfigFetchException(FetchFailureReason.Error, problem));

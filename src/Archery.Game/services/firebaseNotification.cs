@@ -36,5 +36,13 @@ public class firebaseNotification : Component
 
     public void OnTokenReceived(string token) => Log.Write(TokenLine + token);
 
-    public void OnMessageReceived(PushMessage message) => Log.Write(MessageLine + message.From);
+    public const string NoticeTitle = "Message";
+
+    /// <summary>Logged, and shown as a notice on the menu (the scene that holds one).</summary>
+    public void OnMessageReceived(PushMessage message)
+    {
+        Log.Write(MessageLine + message.From);
+        if (string.IsNullOrWhiteSpace(message.Body)) return;
+        FindObjectOfType<menuNotice>()?.Show(message.Body!, string.IsNullOrWhiteSpace(message.Title) ? NoticeTitle : message.Title!);
+    }
 }
