@@ -21,6 +21,9 @@ public static class DuelHud
         var aim = Kit.FullNode(e, "AimOverlay", hud);
         StageHud.AimOverlays(e, aim.Transform, shooter);
         screen.aimOverlay = aim;
+        // The bottom strip is the banner's: the draw's hold bar and cancel button sit above it.
+        foreach (var name in new[] { "HoldBar", "CancelButton" })
+            if (aim.FindChild(name)?.GetComponent<UiRect>() is { } r) r.position.Y -= HouseBanner.Height;
 
         // ---- the players' plates ----
         var me = Plate(e, hud, "YouPlate", UiAnchor.TopLeft, new Vector2(16, 16), Mine, "You", out var myScore, out var myArrows, out var myName);
@@ -147,7 +150,7 @@ public static class DuelHud
     private static GameObject Diagnostics(GameEngine e)
     {
         var root = Kit.Canvas(e, "DuelDiagnostics", 20);
-        var box = Kit.Image(e, "Box", root.Transform, UiAnchor.BottomLeft, new Vector2(12, -12), new Vector2(640, 176), new Color(0, 0, 0, 170), pivot: UiAnchor.BottomLeft).Transform;
+        var box = Kit.Image(e, "Box", root.Transform, UiAnchor.BottomLeft, new Vector2(12, -12 - HouseBanner.Height), new Vector2(640, 176), new Color(0, 0, 0, 170), pivot: UiAnchor.BottomLeft).Transform;
         string[] names = { "MPtext", "MPtext2", "MPtext3", "MPtext4", "MPtext5", "stringId" };
         for (int i = 0; i < names.Length; i++)
             Kit.Text(e, names[i], box, UiAnchor.TopLeft, new Vector2(10, 6 + i * 27), new Vector2(620, 26), "", 16, new Color(180, 255, 190), UiHorizontalAlign.Left, shadow: false);

@@ -29,6 +29,8 @@ public static class DuelScene
         Environment.Build(e, def);
         var gameData = Kit.Obj(e, "gameData").AddComponent<saveData>();
         AudioSetup.Add(e);
+        // The advert component the duel's shot controller asks for its banner at set-up.
+        Kit.Obj(e, "adsManager").AddComponent<admobAds>();
         var rig = BowRig.Build<MPraycastShoot>(e, def);
 
         var target = RingTarget.Build(e, def.TargetCentre, def.TargetRadius);
