@@ -175,8 +175,16 @@ public static class ApiScenarios
         var wider = BoardDefinition.PlayerBest("rank-check", 100_000);
         await store.PrepareBoardsAsync([wider]);
         await Check(wider);
-        var narrow = board with { BucketWidth = 1 };
-        await store.PrepareBoardsAsync([narrow]);
-        await Check(narrow);
+        var coarse = board with { BucketWidth = 7, BlockSize = 4 };
+        await store.PrepareBoardsAsync([coarse]);
+        await Check(coarse);
+        // Reports keep the rebuilt counts right.
+        foreach (var p in players.Take(40))
+        {
+            long s = Math.Min(4683, best[p] + 9);
+            await store.ReportScoreAsync(p, coarse, s);
+            best[p] = s;
+        }
+        await Check(coarse);
     }
 }

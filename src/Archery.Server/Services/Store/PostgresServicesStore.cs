@@ -17,7 +17,10 @@ public sealed class PostgresServicesStore : SqlServicesStore
 
     public PostgresServicesStore(string connectionString, TimeProvider? clock = null) : base(PostgresDialect, clock)
     {
-        _source = NpgsqlDataSource.Create(connectionString);
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run again and again: let the driver keep them prepared on the server.
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 64;
+        _source = NpgsqlDataSource.Create(b.ConnectionString);
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);

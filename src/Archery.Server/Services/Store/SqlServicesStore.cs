@@ -25,6 +25,37 @@ public abstract class SqlServicesStore : IServicesStore
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
+    /// <summary>Connections kept open between uses, with their prepared statements; 0 leaves it to the driver's pool.</summary>
+    protected virtual int KeepOpen => 0;
+
+    private readonly System.Collections.Concurrent.ConcurrentBag<StoreConnection> _idle = new();
+    private int _idleCount;
+
+    private async ValueTask<StoreConnection> RentAsync(CancellationToken ct)
+    {
+        if (_idle.TryTake(out var kept))
+        {
+            Interlocked.Decrement(ref _idleCount);
+            return kept;
+        }
+        return new StoreConnection(await OpenAsync(ct), KeepOpen > 0);
+    }
+
+    /// <summary>Keeps a connection that did its work for the next use; one that failed is closed.</summary>
+    private async ValueTask ReturnAsync(StoreConnection c, bool done)
+    {
+        if (done && KeepOpen > 0 && c.Connection.State == System.Data.ConnectionState.Open)
+        {
+            if (Interlocked.Increment(ref _idleCount) <= KeepOpen)
+            {
+                _idle.Add(c);
+                return;
+            }
+            Interlocked.Decrement(ref _idleCount);
+        }
+        await c.DisposeAsync();
+    }
+
     protected long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
     protected static DateTimeOffset Time(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
 
@@ -34,11 +65,23 @@ public abstract class SqlServicesStore : IServicesStore
         if (Dialect.SingleWriter) await _writer.WaitAsync(ct);
         try
         {
-            await using var conn = await OpenAsync(ct);
-            await using var tx = await conn.BeginTransactionAsync(ct);
-            var result = await work(new StoreSession(conn, tx, Dialect));
-            await tx.CommitAsync(ct);
-            return result;
+            var conn = await RentAsync(ct);
+            bool done = false;
+            try
+            {
+                T result;
+                await using (var tx = await conn.Connection.BeginTransactionAsync(ct))
+                {
+                    result = await work(new StoreSession(conn, tx, Dialect));
+                    await tx.CommitAsync(ct);
+                }
+                done = true;
+                return result;
+            }
+            finally
+            {
+                await ReturnAsync(conn, done);
+            }
         }
         finally
         {
@@ -46,11 +89,34 @@ public abstract class SqlServicesStore : IServicesStore
         }
     }
 
-    /// <summary>Runs <paramref name="work"/> on a connection without a transaction (each statement sees the committed state).</summary>
+    /// <summary>A transaction that only reads, where one read transaction for several statements is cheaper than one each; null to run them each on its own.</summary>
+    protected virtual DbTransaction? BeginRead(DbConnection connection) => null;
+
+    /// <summary>Runs <paramref name="work"/> on a connection that only reads (on SQLite all of it sees one moment; on PostgreSQL each statement sees the committed state).</summary>
     public async Task<T> ReadAsync<T>(Func<StoreSession, Task<T>> work, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        return await work(new StoreSession(conn, null, Dialect));
+        var conn = await RentAsync(ct);
+        bool done = false;
+        try
+        {
+            var tx = BeginRead(conn.Connection);
+            T result;
+            try
+            {
+                result = await work(new StoreSession(conn, tx, Dialect));
+                if (tx != null) await tx.CommitAsync(ct);
+            }
+            finally
+            {
+                if (tx != null) await tx.DisposeAsync();
+            }
+            done = true;
+            return result;
+        }
+        finally
+        {
+            await ReturnAsync(conn, done);
+        }
     }
 
     public virtual async Task MigrateAsync(CancellationToken ct = default)
@@ -79,18 +145,19 @@ public abstract class SqlServicesStore : IServicesStore
         foreach (var b in boards)
             await WriteAsync(async s =>
             {
-                var rows = await s.ListAsync("SELECT min_score, bucket_width FROM boards WHERE board = @b" + Dialect.ForUpdate,
-                    r => (Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1))), ct, ("@b", b.Id));
-                if (rows.Count == 1 && rows[0] == (b.MinScore, b.BucketWidth)) return 0;
-                await s.ExecuteAsync("DELETE FROM board_buckets WHERE board = @b", ct, ("@b", b.Id));
+                var rows = await s.ListAsync("SELECT min_score, bucket_width, block_size FROM boards WHERE board = @b" + Dialect.ForUpdate,
+                    r => (Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2))), ct, ("@b", b.Id));
+                if (rows.Count == 1 && rows[0] == (b.MinScore, b.BucketWidth, b.BlockSize)) return 0;
+                var args = new (string, object?)[] { ("@b", b.Id), ("@min", b.MinScore), ("@w", b.BucketWidth), ("@k", b.BlockSize) };
+                await s.ExecuteAsync("DELETE FROM board_buckets WHERE board = @b", ct, args);
+                await s.ExecuteAsync("DELETE FROM board_blocks WHERE board = @b", ct, args);
+                const string bucket = "(CASE WHEN score < @min THEN 0 ELSE (score - @min) / @w END)";
+                await s.ExecuteAsync("INSERT INTO board_buckets (board, bucket, n) SELECT board, " + bucket + ", COUNT(*) FROM board_scores WHERE board = @b GROUP BY board, " + bucket, ct, args);
+                await s.ExecuteAsync("INSERT INTO board_blocks (board, block, n) SELECT board, bucket / @k, SUM(n) FROM board_buckets WHERE board = @b GROUP BY board, bucket / @k", ct, args);
                 await s.ExecuteAsync("""
-                    INSERT INTO board_buckets (board, bucket, n)
-                    SELECT board, (score - @min) / @w, COUNT(*) FROM board_scores WHERE board = @b GROUP BY board, (score - @min) / @w
-                    """, ct, ("@b", b.Id), ("@min", b.MinScore), ("@w", b.BucketWidth));
-                await s.ExecuteAsync("""
-                    INSERT INTO boards (board, min_score, bucket_width) VALUES (@b, @min, @w)
-                    ON CONFLICT (board) DO UPDATE SET min_score = excluded.min_score, bucket_width = excluded.bucket_width
-                    """, ct, ("@b", b.Id), ("@min", b.MinScore), ("@w", b.BucketWidth));
+                    INSERT INTO boards (board, min_score, bucket_width, block_size) VALUES (@b, @min, @w, @k)
+                    ON CONFLICT (board) DO UPDATE SET min_score = excluded.min_score, bucket_width = excluded.bucket_width, block_size = excluded.block_size
+                    """, ct, args);
                 return 0;
             }, ct);
     }
@@ -193,58 +260,178 @@ public abstract class SqlServicesStore : IServicesStore
         return new ScoreOutcome(score, true, granted);
     }
 
-    /// <summary>Moves one player from the range of <paramref name="from"/> (none for a new row) to that of <paramref name="to"/>, lower range first so two writers never wait on each other in a circle.</summary>
-    private async Task MoveBucketAsync(StoreSession s, BoardDefinition board, long? from, long to, CancellationToken ct)
+    /// <summary>
+    /// Moves one player from the bucket of <paramref name="from"/> (none for a new row) to that of
+    /// <paramref name="to"/>, and their blocks likewise. Rows are changed in one order (blocks, then
+    /// buckets, each from the lowest) so two writers never wait on each other in a circle.
+    /// </summary>
+    private static async Task MoveBucketAsync(StoreSession s, BoardDefinition board, long? from, long to, CancellationToken ct)
     {
         long? a = from is { } f ? board.BucketOf(f) : null;
         long b = board.BucketOf(to);
         if (a == b) return;
-        var steps = new List<(long Bucket, int Delta)> { (b, 1) };
-        if (a is { } av) steps.Add((av, -1));
-        foreach (var (bucket, delta) in steps.OrderBy(x => x.Bucket))
+        var blocks = new List<(long Key, long Delta)> { (b / board.BlockSize, 1) };
+        var buckets = new List<(long Key, long Delta)> { (b, 1) };
+        if (a is { } av)
+        {
+            buckets.Add((av, -1));
+            if (av / board.BlockSize != b / board.BlockSize) blocks.Add((av / board.BlockSize, -1));
+            else blocks.Clear();
+        }
+        foreach (var (key, delta) in blocks.OrderBy(x => x.Key))
+            await s.ExecuteAsync("""
+                INSERT INTO board_blocks (board, block, n) VALUES (@b, @k, @d)
+                ON CONFLICT (board, block) DO UPDATE SET n = board_blocks.n + excluded.n
+                """, ct, ("@b", board.Id), ("@k", key), ("@d", delta));
+        foreach (var (key, delta) in buckets.OrderBy(x => x.Key))
             await s.ExecuteAsync("""
                 INSERT INTO board_buckets (board, bucket, n) VALUES (@b, @k, @d)
                 ON CONFLICT (board, bucket) DO UPDATE SET n = board_buckets.n + excluded.n
-                """, ct, ("@b", board.Id), ("@k", bucket), ("@d", (long)delta));
+                """, ct, ("@b", board.Id), ("@k", key), ("@d", delta));
     }
 
-    /// <summary>SQL for the rank of the score in column <paramref name="score"/>: the players in the ranges above, those above it in its own range, plus one.</summary>
-    private static string RankSql(string score) =>
-        $"((SELECT CAST(COALESCE(SUM(k.n), 0) AS BIGINT) FROM board_buckets k WHERE k.board = @b AND k.bucket > ({score} - @min) / @w)" +
-        $" + (SELECT COUNT(*) FROM board_scores o WHERE o.board = @b AND o.score > {score} AND o.score < @min + (({score} - @min) / @w + 1) * @w) + 1)";
+    /// <summary>
+    /// SQL for the rank of the score in parameter @s{i}: the players in the blocks above its block, in
+    /// the buckets above its bucket within that block, above it in its own bucket (none when a bucket
+    /// is one point wide), plus one.
+    /// </summary>
+    private static string RankSql(BoardDefinition board, int i) =>
+        $"(SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM board_blocks WHERE board = @b AND block > @blk{i})" +
+        $" + (SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM board_buckets WHERE board = @b AND bucket > @bk{i} AND bucket < @bkEnd{i})" +
+        (board.BucketWidth > 1 ? $" + (SELECT COUNT(*) FROM board_scores WHERE board = @b AND score > @s{i} AND score < @sEnd{i})" : "") +
+        " + 1";
 
-    private static (string, object?)[] BoardArgs(BoardDefinition b) => [("@b", b.Id), ("@min", b.MinScore), ("@w", b.BucketWidth)];
+    private static void AddRankArgs(List<(string, object?)> args, BoardDefinition board, int i, long score)
+    {
+        long bucket = board.BucketOf(score), block = bucket / board.BlockSize;
+        args.Add(("@blk" + i, block));
+        args.Add(("@bk" + i, bucket));
+        args.Add(("@bkEnd" + i, (block + 1) * board.BlockSize));
+        if (board.BucketWidth > 1)
+        {
+            args.Add(("@s" + i, score));
+            args.Add(("@sEnd" + i, board.BucketEnd(score)));
+        }
+    }
 
-    private static BoardRow ReadRow(DbDataReader r) =>
-        new(Convert.ToInt64(r.GetValue(4)), r.GetString(0), r.GetString(1), Convert.ToInt32(r.GetValue(2)), Convert.ToInt64(r.GetValue(3)));
+    /// <summary>The ranks of a few scores, in one statement.</summary>
+    private static async Task<Dictionary<long, long>> RanksAsync(StoreSession s, BoardDefinition board, IEnumerable<long> scores, CancellationToken ct)
+    {
+        var distinct = scores.Distinct().ToList();
+        var ranks = new Dictionary<long, long>();
+        if (distinct.Count == 0) return ranks;
+        var args = new List<(string, object?)> { ("@b", board.Id) };
+        var sql = new System.Text.StringBuilder();
+        for (int i = 0; i < distinct.Count; i++)
+        {
+            if (i > 0) sql.Append(" UNION ALL ");
+            sql.Append("SELECT ").Append(i).Append(", ").Append(RankSql(board, i));
+            AddRankArgs(args, board, i, distinct[i]);
+        }
+        foreach (var (i, rank) in await s.ListAsync(sql.ToString(), r => (Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1))), ct, [.. args]))
+            ranks[distinct[i]] = rank;
+        return ranks;
+    }
 
-    public async Task<long> RankOfAsync(BoardDefinition board, long score, CancellationToken ct = default) =>
-        await ReadAsync(s => s.LongAsync("SELECT " + RankSql("@s"), ct, [.. BoardArgs(board), ("@s", score)]), ct) ?? 1;
+    public Task<long> RankOfAsync(BoardDefinition board, long score, CancellationToken ct = default) =>
+        ReadAsync(async s => (await RanksAsync(s, board, [score], ct))[score], ct);
+
+    private static (string Player, string Name, int Tag, long Score) ReadEntry(DbDataReader r) =>
+        (r.GetString(0), r.GetString(1), Convert.ToInt32(r.GetValue(2)), Convert.ToInt64(r.GetValue(3)));
 
     public Task<BoardView> GetBoardAsync(BoardDefinition board, string? playerId, int top, int around, CancellationToken ct = default) =>
         ReadAsync(async s =>
         {
-            var args = BoardArgs(board);
-            var topRows = top <= 0 ? [] : await s.ListAsync(
-                "SELECT x.player, p.name, p.tag, x.score, " + RankSql("x.score") +
-                " FROM (SELECT player, score FROM board_scores WHERE board = @b ORDER BY score DESC, player DESC LIMIT @top) x" +
-                " JOIN players p ON p.id = x.player ORDER BY x.score DESC, x.player DESC",
-                ReadRow, ct, [.. args, ("@top", top)]);
-            long players = await s.LongAsync("SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM board_buckets WHERE board = @b", ct, args) ?? 0;
+            var topRows = new List<BoardRow>();
+            if (top > 0)
+            {
+                var entries = await s.ListAsync(
+                    "SELECT x.player, p.name, p.tag, x.score" +
+                    " FROM (SELECT player, score FROM board_scores WHERE board = @b ORDER BY score DESC, player DESC LIMIT @top) x" +
+                    " JOIN players p ON p.id = x.player ORDER BY x.score DESC, x.player DESC",
+                    ReadEntry, ct, ("@b", board.Id), ("@top", top));
+                // These are the board's first rows, so everyone above a row is listed before it: its rank is
+                // the place of the first row with its score.
+                for (int i = 0; i < entries.Count; i++)
+                {
+                    long rank = i > 0 && entries[i].Score == entries[i - 1].Score ? topRows[i - 1].Rank : i + 1;
+                    topRows.Add(new BoardRow(rank, entries[i].Player, entries[i].Name, entries[i].Tag, entries[i].Score));
+                }
+            }
+            long players = await s.LongAsync("SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM board_blocks WHERE board = @b", ct, ("@b", board.Id)) ?? 0;
             if (playerId == null) return new BoardView(topRows, null, [], players);
 
-            long? mine = await s.LongAsync("SELECT score FROM board_scores WHERE board = @b AND player = @p", ct, ("@b", board.Id), ("@p", playerId));
-            if (mine == null) return new BoardView(topRows, null, [], players);
-            var near = await s.ListAsync(
-                "SELECT x.player, p.name, p.tag, x.score, " + RankSql("x.score") + " FROM (" +
-                " SELECT * FROM (SELECT player, score FROM board_scores WHERE board = @b AND (score, player) > (@s, @p) ORDER BY score ASC, player ASC LIMIT @n) a" +
-                " UNION ALL SELECT player, score FROM board_scores WHERE board = @b AND player = @p" +
-                " UNION ALL SELECT * FROM (SELECT player, score FROM board_scores WHERE board = @b AND (score, player) < (@s, @p) ORDER BY score DESC, player DESC LIMIT @n) c" +
-                ") x JOIN players p ON p.id = x.player ORDER BY x.score DESC, x.player DESC",
-                ReadRow, ct, [.. args, ("@s", mine.Value), ("@p", playerId), ("@n", Math.Max(0, around))]);
-            var me = near.FirstOrDefault(r => r.PlayerId == playerId);
-            return new BoardView(topRows, me, near.Where(r => r.PlayerId != playerId).ToList(), players);
+            const string entry = "SELECT b.player, p.name, p.tag, b.score FROM board_scores b JOIN players p ON p.id = b.player WHERE b.board = @b AND ";
+            var mine = await s.ListAsync(entry + "b.player = @p", ReadEntry, ct, ("@b", board.Id), ("@p", playerId));
+            if (mine.Count == 0) return new BoardView(topRows, null, [], players);
+            // The rows just above and just below, in the board's order (score, then id, both from the top).
+            var near = new List<(string Player, string Name, int Tag, long Score)>();
+            if (around > 0)
+            {
+                var key = new (string, object?)[] { ("@b", board.Id), ("@s", mine[0].Score), ("@p", playerId), ("@n", around) };
+                var above = await s.ListAsync(entry + "(b.score, b.player) > (@s, @p) ORDER BY b.score ASC, b.player ASC LIMIT @n", ReadEntry, ct, key);
+                above.Reverse();
+                near.AddRange(above);
+                near.Add(mine[0]);
+                near.AddRange(await s.ListAsync(entry + "(b.score, b.player) < (@s, @p) ORDER BY b.score DESC, b.player DESC LIMIT @n", ReadEntry, ct, key));
+            }
+            else near.Add(mine[0]);
+            var rows = new List<BoardRow>(near.Count);
+            // The rows are one unbroken run of the board. The first two scores' ranks come from the counts;
+            // every later score's group lies wholly inside the run (a player above it and below the first
+            // score would be in the run too), so each next rank is the one before plus that group's rows.
+            var groups = near.Select(e => e.Score).Distinct().ToList();
+            var ranks = await RanksAsync(s, board, groups.Take(2), ct);
+            for (int g = 2; g < groups.Count; g++)
+                ranks[groups[g]] = ranks[groups[g - 1]] + near.Count(e => e.Score == groups[g - 1]);
+            foreach (var e in near) rows.Add(new BoardRow(ranks[e.Score], e.Player, e.Name, e.Tag, e.Score));
+            var me = rows.FirstOrDefault(r => r.PlayerId == playerId);
+            return new BoardView(topRows, me, rows.Where(r => r.PlayerId != playerId).ToList(), players);
         }, ct);
+
+    /// <summary>
+    /// Puts <paramref name="count"/> made-up players with the given scores on a board in a few large
+    /// transactions, then counts its ranges afresh: a bench's way to a board of a million players.
+    /// Their tokens are random and never shown, so nobody can sign in as them.
+    /// </summary>
+    public async Task SeedBoardAsync(BoardDefinition board, int count, Func<int, long> scoreOf, CancellationToken ct = default)
+    {
+        const int rowsPerStatement = 400, statementsPerTransaction = 50;
+        long now = NowMs;
+        for (int start = 0; start < count; start += rowsPerStatement * statementsPerTransaction)
+        {
+            int first = start;
+            await WriteAsync(async s =>
+            {
+                for (int from = first; from < Math.Min(count, first + rowsPerStatement * statementsPerTransaction); from += rowsPerStatement)
+                {
+                    int to = Math.Min(count, from + rowsPerStatement);
+                    var players = new System.Text.StringBuilder("INSERT INTO players (id, name, tag, token_hash, created_at) VALUES ");
+                    var scores = new System.Text.StringBuilder("INSERT INTO board_scores (board, player, score, updated_at) VALUES ");
+                    var pa = new List<(string, object?)> { ("@t", now) };
+                    var sa = new List<(string, object?)> { ("@t", now), ("@b", board.Id) };
+                    for (int i = from; i < to; i++)
+                    {
+                        int k = i - from;
+                        string sep = k == 0 ? "" : ", ";
+                        players.Append(sep).Append("(@i").Append(k).Append(", 'Bench', @g").Append(k).Append(", @h").Append(k).Append(", @t)");
+                        scores.Append(sep).Append("(@b, @i").Append(k).Append(", @s").Append(k).Append(", @t)");
+                        string id = NewPlayerId();
+                        pa.Add(("@i" + k, id));
+                        pa.Add(("@g" + k, 1_000_000 + i));
+                        pa.Add(("@h" + k, RandomNumberGenerator.GetBytes(32)));
+                        sa.Add(("@i" + k, id));
+                        sa.Add(("@s" + k, scoreOf(i)));
+                    }
+                    await s.ExecuteAsync(players.ToString(), ct, [.. pa]);
+                    await s.ExecuteAsync(scores.ToString(), ct, [.. sa]);
+                }
+                return 0;
+            }, ct);
+        }
+        await WriteAsync(s => s.ExecuteAsync("DELETE FROM boards WHERE board = @b", ct, ("@b", board.Id)), ct);
+        await PrepareBoardsAsync([board], ct);
+    }
 
     // ---- achievements
 
@@ -310,10 +497,10 @@ public abstract class SqlServicesStore : IServicesStore
     public async Task<long> LastMessageIdAsync(CancellationToken ct = default) =>
         await ReadAsync(s => s.LongAsync("SELECT MAX(id) FROM push_messages", ct), ct) ?? 0;
 
-    public virtual ValueTask DisposeAsync()
+    public virtual async ValueTask DisposeAsync()
     {
+        while (_idle.TryTake(out var c)) await c.DisposeAsync();
         _writer.Dispose();
         GC.SuppressFinalize(this);
-        return ValueTask.CompletedTask;
     }
 }

@@ -36,6 +36,12 @@ public sealed class SqliteServicesStore : SqlServicesStore
         return new SqliteServicesStore(System.IO.Path.Combine(dataDir, FileName), clock);
     }
 
+    // Each request holds a connection only for its statements; this many stay open for the next ones.
+    protected override int KeepOpen => 64;
+
+    // A read transaction takes the file's shared lock once for all its statements, and sees one moment of the board.
+    protected override DbTransaction? BeginRead(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: true);
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
         var c = new SqliteConnection(_connectionString);
@@ -61,8 +67,8 @@ public sealed class SqliteServicesStore : SqlServicesStore
 
     public override async ValueTask DisposeAsync()
     {
+        await base.DisposeAsync();
         // Closes this file's pooled connections (others' files keep theirs), so the file is let go.
         using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
-        await base.DisposeAsync();
     }
 }

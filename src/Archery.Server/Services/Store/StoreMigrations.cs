@@ -58,5 +58,13 @@ public static class StoreMigrations
                 text TEXT NOT NULL,
                 sent_at BIGINT NOT NULL);
             """),
+        new(2, "blocks of rank ranges, so a rank sums a few dozen counts", """
+            ALTER TABLE boards ADD COLUMN block_size BIGINT NOT NULL DEFAULT 0;
+            CREATE TABLE board_blocks (
+                board TEXT NOT NULL,
+                block BIGINT NOT NULL,
+                n BIGINT NOT NULL,
+                PRIMARY KEY (board, block));
+            """),
     ];
 }

@@ -8,22 +8,32 @@ namespace Archery.Server.Services.Store;
 /// </summary>
 public sealed class StoreSession
 {
-    public DbConnection Connection { get; }
+    private readonly StoreConnection _connection;
+
+    public DbConnection Connection => _connection.Connection;
     public DbTransaction? Transaction { get; }
     public SqlDialect Dialect { get; }
 
-    internal StoreSession(DbConnection connection, DbTransaction? transaction, SqlDialect dialect)
+    internal StoreSession(StoreConnection connection, DbTransaction? transaction, SqlDialect dialect)
     {
-        Connection = connection;
+        _connection = connection;
         Transaction = transaction;
         Dialect = dialect;
     }
 
+    /// <summary>A new command of the caller's own (to dispose) with the values bound as parameters.</summary>
     public DbCommand Command(string sql, params (string Name, object? Value)[] args)
     {
         var cmd = Connection.CreateCommand();
-        cmd.Transaction = Transaction;
         cmd.CommandText = sql;
+        Bind(cmd, args);
+        return cmd;
+    }
+
+    private void Bind(DbCommand cmd, (string Name, object? Value)[] args)
+    {
+        cmd.Transaction = Transaction;
+        cmd.Parameters.Clear();
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();
@@ -31,21 +41,34 @@ public sealed class StoreSession
             p.Value = value ?? DBNull.Value;
             cmd.Parameters.Add(p);
         }
-        return cmd;
+    }
+
+    /// <summary>A command for one statement, kept with its prepared statement where the connection keeps them.</summary>
+    private (DbCommand Command, bool Kept) Rent(string sql, (string, object?)[] args)
+    {
+        var cmd = _connection.Kept(sql);
+        if (cmd == null) return (Command(sql, args), false);
+        Bind(cmd, args);
+        return (cmd, true);
     }
 
     public async Task<int> ExecuteAsync(string sql, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var cmd = Command(sql, args);
-        return await cmd.ExecuteNonQueryAsync(ct);
+        var (cmd, kept) = Rent(sql, args);
+        try { return await cmd.ExecuteNonQueryAsync(ct); }
+        finally { if (!kept) await cmd.DisposeAsync(); }
     }
 
     /// <summary>The first column of the first row, or null when there is no row or it is NULL.</summary>
     public async Task<object?> ScalarAsync(string sql, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var cmd = Command(sql, args);
-        var v = await cmd.ExecuteScalarAsync(ct);
-        return v is DBNull ? null : v;
+        var (cmd, kept) = Rent(sql, args);
+        try
+        {
+            var v = await cmd.ExecuteScalarAsync(ct);
+            return v is DBNull ? null : v;
+        }
+        finally { if (!kept) await cmd.DisposeAsync(); }
     }
 
     public async Task<long?> LongAsync(string sql, CancellationToken ct, params (string, object?)[] args) =>
@@ -54,10 +77,41 @@ public sealed class StoreSession
     /// <summary>Reads every row with <paramref name="read"/>.</summary>
     public async Task<List<T>> ListAsync<T>(string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var cmd = Command(sql, args);
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        var list = new List<T>();
-        while (await r.ReadAsync(ct)) list.Add(read(r));
-        return list;
+        var (cmd, kept) = Rent(sql, args);
+        try
+        {
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            var list = new List<T>();
+            while (await r.ReadAsync(ct)) list.Add(read(r));
+            return list;
+        }
+        finally { if (!kept) await cmd.DisposeAsync(); }
+    }
+}
+
+/// <summary>An open connection of a store and, where the store keeps connections open, its prepared commands.</summary>
+internal sealed class StoreConnection(DbConnection connection, bool keepCommands) : IAsyncDisposable
+{
+    private const int MaxKept = 64;
+    private readonly Dictionary<string, DbCommand>? _commands = keepCommands ? new(StringComparer.Ordinal) : null;
+
+    public DbConnection Connection { get; } = connection;
+
+    public DbCommand? Kept(string sql)
+    {
+        if (_commands == null) return null;
+        if (_commands.TryGetValue(sql, out var cmd)) return cmd;
+        if (_commands.Count >= MaxKept) return null;
+        cmd = Connection.CreateCommand();
+        cmd.CommandText = sql;
+        _commands[sql] = cmd;
+        return cmd;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_commands != null)
+            foreach (var c in _commands.Values) await c.DisposeAsync();
+        await Connection.DisposeAsync();
     }
 }

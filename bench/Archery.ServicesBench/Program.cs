@@ -1,0 +1,241 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Archery.Server.Services;
+using Archery.Server.Services.Store;
+
+// The online services under load through their real HTTP API: N players sign in (and report a first
+// score, so the board holds them all), then for S seconds half the requests report a score and half
+// read the board around the player. Without --server the services run in this process.
+// --rank-players N instead fills a store with N players and times the rank read in the store alone.
+
+var o = BenchOptions.Parse(args);
+if (o == null) return 2;
+if (o.RankPlayers > 0) return await RankBench.RunAsync(o);
+
+ServicesHost? host = null;
+TempFolder? temp = null;
+Uri baseUri;
+string store;
+if (o.Server != null)
+{
+    baseUri = new Uri(o.Server.TrimEnd('/') + "/");
+    store = o.StoreLabel ?? "remote";
+}
+else
+{
+    temp = o.Database == null ? new TempFolder() : null;
+    var opts = new ServicesOptions { DataDir = temp?.Path ?? "", Database = o.Database, RatePerAddress = 0, RatePerToken = 0 };
+    host = await ServicesHost.StartAsync(opts);
+    baseUri = host.BaseAddress;
+    store = host.Store.Kind;
+}
+
+using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = o.Clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+    { BaseAddress = baseUri, Timeout = TimeSpan.FromSeconds(30) };
+long maxScore = ServicesOptions.DefaultMaxTotalPoints;
+
+// 1. Sign every player in and put them on the board.
+var tokens = new string[o.Players];
+int setupErrors = 0;
+var setup = Stopwatch.StartNew();
+await Parallel.ForAsync(0, o.Players, new ParallelOptions { MaxDegreeOfParallelism = o.Clients }, async (i, ct) =>
+{
+    try
+    {
+        using var res = await http.PostAsync("v1/players", Json("{\"name\":\"Archer " + (i % 1000) + "\"}"), ct);
+        if (res.StatusCode != HttpStatusCode.Created) { Interlocked.Increment(ref setupErrors); return; }
+        using var doc = JsonDocument.Parse(await res.Content.ReadAsStreamAsync(ct));
+        tokens[i] = doc.RootElement.GetProperty("token").GetString()!;
+        using var rep = new HttpRequestMessage(HttpMethod.Post, "v1/leaderboards/total-points/scores") { Content = Json("{\"score\":" + Random.Shared.NextInt64(0, maxScore / 2) + "}") };
+        rep.Headers.TryAddWithoutValidation("Authorization", "Bearer " + tokens[i]);
+        using var r2 = await http.SendAsync(rep, ct);
+        if (!r2.IsSuccessStatusCode) Interlocked.Increment(ref setupErrors);
+    }
+    catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { Interlocked.Increment(ref setupErrors); }
+});
+Console.WriteLine(F($"setup: {o.Players} players signed in and on the board in {setup.Elapsed.TotalSeconds:F1} s ({o.Players * 2 / setup.Elapsed.TotalSeconds:F0} requests/s), {setupErrors} errors"));
+var ready = tokens.Where(t => t != null).ToArray();
+if (ready.Length == 0) { Console.Error.WriteLine("no player could sign in"); return 1; }
+
+// 2. The mixed load: warm up, then measure.
+var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+double server0 = o.ServerPid is { } sp ? ProcCpu.Seconds(sp) : 0;
+var reads = new List<double>[o.Clients];
+var reports = new List<double>[o.Clients];
+int errors = 0;
+var stop = DateTime.UtcNow.AddSeconds(o.Warmup + o.Seconds);
+var measureFrom = DateTime.UtcNow.AddSeconds(o.Warmup);
+var clock = new Stopwatch();
+await Task.WhenAll(Enumerable.Range(0, o.Clients).Select(c => Task.Run(async () =>
+{
+    var rnd = new Random(c * 7919 + 1);
+    reads[c] = new List<double>(1 << 16);
+    reports[c] = new List<double>(1 << 16);
+    var sw = new Stopwatch();
+    while (true)
+    {
+        var now = DateTime.UtcNow;
+        if (now >= stop) break;
+        bool measuring = now >= measureFrom;
+        string token = ready[rnd.Next(ready.Length)];
+        bool report = rnd.NextDouble() >= o.Reads;
+        using var req = report
+            ? new HttpRequestMessage(HttpMethod.Post, "v1/leaderboards/total-points/scores") { Content = Json("{\"score\":" + rnd.NextInt64(0, maxScore + 1) + "}") }
+            : new HttpRequestMessage(HttpMethod.Get, "v1/leaderboards/total-points?top=10&around=me");
+        req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        sw.Restart();
+        bool ok;
+        try
+        {
+            using var res = await http.SendAsync(req);
+            await res.Content.CopyToAsync(Stream.Null);
+            ok = res.IsSuccessStatusCode;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { ok = false; }
+        if (!measuring) continue;
+        (report ? reports[c] : reads[c]).Add(sw.Elapsed.TotalMilliseconds);
+        if (!ok) Interlocked.Increment(ref errors);
+    }
+})));
+var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
+double serverCpu = o.ServerPid is { } pid ? ProcCpu.Seconds(pid) - server0 : double.NaN;
+double window = o.Warmup + o.Seconds;
+
+var all = reads.Concat(reports).SelectMany(l => l).ToArray();
+Array.Sort(all);
+var r = reads.SelectMany(l => l).Order().ToArray();
+var w = reports.SelectMany(l => l).Order().ToArray();
+Console.WriteLine("players " + ready.Length);
+Console.WriteLine("store " + store);
+Console.WriteLine("clients " + o.Clients);
+Console.WriteLine(F($"requests_per_s {all.Length / o.Seconds:F0}"));
+Console.WriteLine(F($"p50_ms {Pct(all, 0.50):F2}"));
+Console.WriteLine(F($"p99_ms {Pct(all, 0.99):F2}"));
+Console.WriteLine(F($"read_p50_ms {Pct(r, 0.50):F2} read_p99_ms {Pct(r, 0.99):F2} report_p50_ms {Pct(w, 0.50):F2} report_p99_ms {Pct(w, 0.99):F2}"));
+Console.WriteLine("errors " + errors);
+// The load generator's own CPU (with the services in this process it is both together).
+Console.WriteLine(F($"{(host == null ? "client_cpu_cores" : "process_cpu_cores")} {cpu / window:F2}"));
+if (!double.IsNaN(serverCpu)) Console.WriteLine(F($"server_cpu_cores {serverCpu / window:F2}"));
+
+if (host != null) await host.DisposeAsync();
+temp?.Dispose();
+return 0;
+
+static StringContent Json(string s) => new(s, Encoding.UTF8, "application/json");
+static double Pct(double[] sorted, double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+sealed record BenchOptions
+{
+    public string? Server { get; init; }
+    public string? Database { get; init; }
+    public string? StoreLabel { get; init; }
+    public int Players { get; init; } = 10_000;
+    public double Seconds { get; init; } = 10;
+    public double Warmup { get; init; } = 2;
+    public int Clients { get; init; } = 32;
+    public int? ServerPid { get; init; }
+    public int RankPlayers { get; init; }
+    /// <summary>Share of the requests that read the board (the rest report a score).</summary>
+    public double Reads { get; init; } = 0.5;
+
+    public const string Usage = "usage: Archery.ServicesBench [--server URL] [--store LABEL] [--server-pid PID] --players N --seconds S [--warmup S] [--clients N] [--reads 0.5] [--database CONN]\n" +
+                                "       Archery.ServicesBench --rank-players N [--seconds S] [--database CONN]";
+
+    public static BenchOptions? Parse(string[] args)
+    {
+        var o = new BenchOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string name = args[i];
+            if (name is "--help" or "-h") { Console.WriteLine(Usage); return null; }
+            if (i + 1 >= args.Length) { Console.Error.WriteLine(name + " needs a value\n" + Usage); return null; }
+            string v = args[++i];
+            bool ok = true;
+            switch (name)
+            {
+                case "--server": o = o with { Server = v }; break;
+                case "--database": o = o with { Database = v }; break;
+                case "--store": o = o with { StoreLabel = v }; break;
+                case "--players": ok = int.TryParse(v, out int n) && n > 0; o = o with { Players = n }; break;
+                case "--rank-players": ok = int.TryParse(v, out int rp) && rp > 0; o = o with { RankPlayers = rp }; break;
+                case "--clients": ok = int.TryParse(v, out int c) && c is > 0 and <= 4096; o = o with { Clients = c }; break;
+                case "--server-pid": ok = int.TryParse(v, out int pid) && pid > 0; o = o with { ServerPid = pid }; break;
+                case "--seconds": ok = double.TryParse(v, CultureInfo.InvariantCulture, out double s) && s > 0; o = o with { Seconds = s }; break;
+                case "--reads": ok = double.TryParse(v, CultureInfo.InvariantCulture, out double rd) && rd is >= 0 and <= 1; o = o with { Reads = rd }; break;
+                case "--warmup": ok = double.TryParse(v, CultureInfo.InvariantCulture, out double wu) && wu >= 0; o = o with { Warmup = wu }; break;
+                default: Console.Error.WriteLine("unknown option " + name + "\n" + Usage); return null;
+            }
+            if (!ok) { Console.Error.WriteLine(name + ": bad value '" + v + "'\n" + Usage); return null; }
+        }
+        return o;
+    }
+}
+
+/// <summary>A process's CPU time from /proc (user + system).</summary>
+static class ProcCpu
+{
+    public static double Seconds(int pid)
+    {
+        try
+        {
+            string stat = File.ReadAllText("/proc/" + pid + "/stat");
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (IOException) { return double.NaN; }
+    }
+}
+
+sealed class TempFolder : IDisposable
+{
+    public readonly string Path = Directory.CreateTempSubdirectory("archery-servicesbench-").FullName;
+    public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
+}
+
+/// <summary>A board of many players in the store alone, and how long a rank read takes on it.</summary>
+static class RankBench
+{
+    public static async Task<int> RunAsync(BenchOptions o)
+    {
+        using var temp = o.Database == null ? new TempFolder() : null;
+        SqlServicesStore store = o.Database != null ? new PostgresServicesStore(o.Database) : SqliteServicesStore.InFolder(temp!.Path);
+        await store.MigrateAsync();
+        var board = BoardDefinition.PlayerBest("rank-bench-" + Guid.NewGuid().ToString("N")[..8], ServicesOptions.DefaultMaxTotalPoints);
+        await store.PrepareBoardsAsync([board]);
+        var fill = Stopwatch.StartNew();
+        var rnd = new Random(42);
+        // Scores spread as a played board's are: most low, few high.
+        long Score(int _) { lock (rnd) return (long)(Math.Pow(rnd.NextDouble(), 2) * board.MaxScore); }
+        await store.SeedBoardAsync(board, o.RankPlayers, Score);
+        Console.WriteLine(F($"setup: {o.RankPlayers} players on the board in {fill.Elapsed.TotalSeconds:F1} s"));
+
+        var times = new List<double>();
+        var sw = new Stopwatch();
+        var end = DateTime.UtcNow.AddSeconds(1 + Math.Min(o.Seconds, 10));
+        var from = DateTime.UtcNow.AddSeconds(1);
+        long check = 0;
+        while (DateTime.UtcNow < end)
+        {
+            long s = rnd.NextInt64(0, board.MaxScore + 1);
+            sw.Restart();
+            check += await store.RankOfAsync(board, s);
+            if (DateTime.UtcNow >= from) times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        var view = await store.GetBoardAsync(board, null, 10, 0);
+        Console.WriteLine("players " + view.Players);
+        Console.WriteLine("store " + store.Kind);
+        Console.WriteLine(F($"rank_reads {times.Count}"));
+        Console.WriteLine(F($"rank_read_p50_ms {times[times.Count / 2]:F3}"));
+        Console.WriteLine(F($"rank_read_p99_ms {times[(int)(times.Count * 0.99)]:F3}"));
+        Console.WriteLine(F($"rank_read_max_ms {times[^1]:F3}"));
+        await store.DisposeAsync();
+        return check > 0 ? 0 : 1;
+    }
+
+    static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+}
