@@ -43,6 +43,29 @@ public class firebaseNotification : Component
     {
         Log.Write(MessageLine + message.From);
         if (string.IsNullOrWhiteSpace(message.Body)) return;
-        FindObjectOfType<menuNotice>()?.Show(message.Body!, string.IsNullOrWhiteSpace(message.Title) ? NoticeTitle : message.Title!);
+        FindObjectOfType<menuNotice>()?.Show(Wrap(message.Body!, 46, 3), string.IsNullOrWhiteSpace(message.Title) ? NoticeTitle : message.Title!);
+    }
+
+    /// <summary>Breaks a message into lines of at most <paramref name="width"/> characters at spaces; past <paramref name="lines"/> lines it ends in "…".</summary>
+    public static string Wrap(string text, int width, int lines)
+    {
+        var result = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = new System.Text.StringBuilder();
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var w = word.Length > width ? word[..width] : word;
+                if (line.Length > 0 && line.Length + 1 + w.Length > width) { result.Add(line.ToString()); line.Clear(); }
+                if (line.Length > 0) line.Append(' ');
+                line.Append(w);
+            }
+            result.Add(line.ToString());
+        }
+        if (result.Count <= lines) return string.Join("\n", result);
+        var kept = result.Take(lines).ToList();
+        var last = kept[^1];
+        kept[^1] = (last.Length >= width ? last[..(width - 1)] : last) + "…";
+        return string.Join("\n", kept);
     }
 }

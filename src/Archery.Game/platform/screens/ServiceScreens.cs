@@ -41,12 +41,29 @@ public static class ServiceScreens
         if (page.Me != null && !meInTop)
         {
             Kit.Image(e, "LbRule", panel, UiAnchor.Top, new Vector2(0, 460), new Vector2(600, 2), new Color(255, 255, 255, 50), UiShape.Rect, pivot: UiAnchor.Top);
-            for (int i = 0; i < Math.Min(page.Around.Count, 3); i++) Row(e, panel, ++n, 470 + i * 31, page.Around[i]);
+            var near = Near(page);
+            for (int i = 0; i < near.Count; i++) Row(e, panel, ++n, 470 + i * 31, near[i]);
         }
         string mine = page.Me == null ? "No score of yours on this board yet."
             : "Your rank: " + RankText(page.Me.Rank, page.Players) + "  ·  " + page.Me.Score.ToString("N0", CultureInfo.InvariantCulture) + " points";
         Kit.Text(e, "LbMe", panel, UiAnchor.Top, new Vector2(0, 570), new Vector2(640, 28), mine, 20, Kit.Accent, bold: true);
         return root;
+    }
+
+    /// <summary>
+    /// The player's row with the one just above and the one just below it, in rank order. The rows
+    /// around may or may not hold the player's own; it is put in its place either way.
+    /// </summary>
+    public static List<BoardRow> Near(LeaderboardPage page)
+    {
+        var me = page.Me! with { IsPlayer = true };
+        var rows = new List<BoardRow>();
+        foreach (var r in page.Around) if (!r.IsPlayer) rows.Add(r);
+        int at = 0;
+        while (at < rows.Count && rows[at].Rank < me.Rank) at++;
+        rows.Insert(at, me);
+        int from = Math.Max(0, at - 1), to = Math.Min(rows.Count, at + 2);
+        return rows.GetRange(from, to - from);
     }
 
     /// <summary>"#1,204 of 9,877".</summary>
