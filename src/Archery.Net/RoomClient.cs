@@ -242,6 +242,7 @@ public sealed class RoomClient : IDisposable
         _deadline?.Dispose();
         _deadline = null;
         var net = _net;
+        var peers = new[] { _lobby, _roomPeer };
         _net = null;
         _lobby = _roomPeer = null;
         _members = [];
@@ -253,7 +254,20 @@ public sealed class RoomClient : IDisposable
         RoomId = Guid.Empty;
         FriendCode = null;
         if (net != null)
-            ThreadPool.QueueUserWorkItem(_ => { net.DisconnectAll(); net.TriggerUpdate(); Thread.Sleep(30); net.Stop(); });
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                // What was sent last (a goodbye to the room, the leave) goes out before the connection closes.
+                var flush = System.Diagnostics.Stopwatch.StartNew();
+                while (flush.ElapsedMilliseconds < 300 && Array.Exists(peers, p => p is { ConnectionState: ConnectionState.Connected } && p.GetPacketsCountInReliableQueue(0, true) > 0))
+                {
+                    net.TriggerUpdate();
+                    Thread.Sleep(5);
+                }
+                net.DisconnectAll();
+                net.TriggerUpdate();
+                Thread.Sleep(30);
+                net.Stop();
+            });
     }
 
     private NetManager MakeNet()

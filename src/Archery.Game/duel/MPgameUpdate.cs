@@ -91,7 +91,8 @@ public class MPgameUpdate : Component, MPUpdateListener
         _opponentScripts = new Dictionary<string, OpponentController>(Math.Max(0, all.Count - 1));
         foreach (var _ in all)
         {
-            if (all[0].ParticipantId == _myParticipantId)
+            // The first seat shoots first; in a rematch the other begins, and so on in turn.
+            if (Controller.FirstShooter(all)?.ParticipantId == _myParticipantId)
             {
                 SetText(test, "Your Turn");
                 turnSet = 1;

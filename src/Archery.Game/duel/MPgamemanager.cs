@@ -164,6 +164,8 @@ public class MPgamemanager : Component
         // A duel played to its end counts for the services' duel achievements (the local client keeps
         // them itself; online services judge the results both devices agreed on).
         if (!cut) Platform.GameServices(Engine).ReportDuelResult(outcome == Win);
+        // A duel played to its end counts for the ratings once both devices report the same totals.
+        if (!cut) MultiplayerController.Instance(Engine).ReportResult(currentScore, currentScoreOpp);
     }
 
     // Once the duel has its result the totals are final: an arrow still in the air when it ended
@@ -266,17 +268,22 @@ public class MPgamemanager : Component
         sceneLoad(Stages.MenuScene);
     }
 
+    /// <summary>
+    /// Asks the same opponent for another duel (the next opens once both asked); against the computer,
+    /// or with nobody left to ask, looks for a new opponent of the same kind from the menu.
+    /// </summary>
+    public void Rematch()
+    {
+        var c = MultiplayerController.Instance(Engine);
+        if (c.AskRematch()) return;
+        c.RequestRematch();
+        sceneLoad(Stages.MenuScene);
+    }
+
     /// <summary>"Find another opponent": leaves this room and looks for a new one from the menu, whoever comes.</summary>
     public void FindAnotherOpponent()
     {
         MultiplayerController.Instance(Engine).FindAnotherOpponent();
-        sceneLoad(Stages.MenuScene);
-    }
-
-    /// <summary>Leaves this room and looks for a new opponent of the same kind from the menu.</summary>
-    public void Rematch()
-    {
-        MultiplayerController.Instance(Engine).RequestRematch();
         sceneLoad(Stages.MenuScene);
     }
 }

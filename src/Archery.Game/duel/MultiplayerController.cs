@@ -123,6 +123,7 @@ public sealed partial class MultiplayerController : IRealTimeRoomListener
     public void StartMatchMaking()
     {
         ResetRoomState();
+        FriendGame = FriendGameKind.None;
         Phase = DuelPhase.Searching;
         SearchStartedAt = _engine.Time.realtimeSinceStartup;
         _client.CreateQuickGame(MinOpponents, MaxOpponents, GameVariant, this);
@@ -130,6 +131,7 @@ public sealed partial class MultiplayerController : IRealTimeRoomListener
 
     public void leaveMPgame()
     {
+        SayGoodbye();
         StopComputer();
         Phase = DuelPhase.Idle;
         _held.Clear();
@@ -198,6 +200,7 @@ public sealed partial class MultiplayerController : IRealTimeRoomListener
         _dropsTotal = 0;
         OpponentGone = false;
         CutShortBy = null;
+        ResetRematch();
     }
 
     // ---- room events ----------------------------------------------------------------------------
@@ -214,6 +217,7 @@ public sealed partial class MultiplayerController : IRealTimeRoomListener
         {
             showMassage("We are connected to the room! I would probably start our game now.");
             Phase = DuelPhase.InRoom;
+            NoteOpponent();
             _engine.Scenes.LoadScene(SceneLoad);
         }
         else
@@ -251,6 +255,7 @@ public sealed partial class MultiplayerController : IRealTimeRoomListener
         if (OpponentGone) return; // the first reason stands
         OpponentGone = true;
         CutShortBy = why;
+        RematchPeerGone(why);
         DuelState()?.OpponentLeft(why);
     }
 
@@ -327,6 +332,7 @@ public sealed partial class MultiplayerController : IRealTimeRoomListener
             case PictureType: ReceivePicture(isReliable, senderId, data); break;
             case AimType: ReceiveAim(senderId, data); break;
             case TurnType: ReceiveTurn(isReliable, senderId, data); break;
+            case RematchType: ReceiveRematch(data); break;
             default: break; // an unknown type does nothing: a newer peer may speak more
         }
     }
@@ -424,8 +430,9 @@ public sealed partial class MultiplayerController : IRealTimeRoomListener
     private MPgameUpdate? DuelState()
     {
         var last = theGameUpdate;
-        if (last != null && !last.GameObject.IsDestroyed && last.GameObject.ActiveInHierarchy) return last;
-        return _engine.FindWithTag(MPgameUpdate.DuelTag)?.GetComponent<MPgameUpdate>();
+        if (last != null && last != _retired && !last.GameObject.IsDestroyed && last.GameObject.ActiveInHierarchy) return last;
+        var found = _engine.FindWithTag(MPgameUpdate.DuelTag)?.GetComponent<MPgameUpdate>();
+        return found == _retired ? null : found;
     }
 
     private static float Float(byte[] data, int offset) => BinaryPrimitives.ReadSingleLittleEndian(data.AsSpan(offset, 4));

@@ -16,6 +16,9 @@ public class duelScreen : Component
     public UiText? opponentName;
     public UiText? opponentTurnText;
     public UiText? myName;
+    /// <summary>Each player's duel rating under their plate (empty when unrated).</summary>
+    public UiText? myRating;
+    public UiText? opponentRating;
 
     protected override void Start()
     {
@@ -25,16 +28,22 @@ public class duelScreen : Component
         if (opponentTurnText != null) opponentTurnText.text = name + " is shooting";
         // The room's own name for this player first: it tells two archers of one name apart, as the opponent's screen does.
         if (myName != null && (Plain(RoomName(controller)) ?? Plain(controller.Client.DisplayName)) is { } me) myName.text = me;
+        if (myRating != null) myRating.text = RatingLabel(Me(controller)?.Rating);
+        if (opponentRating != null) opponentRating.text = RatingLabel(controller.OpponentId()?.Rating);
         diagnostics?.SetActive(false);
     }
 
-    private static string? RoomName(MultiplayerController controller)
+    private static string? RoomName(MultiplayerController controller) => Me(controller)?.DisplayName;
+
+    private static RoomParticipant? Me(MultiplayerController controller)
     {
         var id = controller.GetMyParticipantId();
         foreach (var p in controller.GetAllPlayers())
-            if (p.ParticipantId == id) return p.DisplayName;
+            if (p.ParticipantId == id) return p;
         return null;
     }
+
+    public static string RatingLabel(int? rating) => rating is { } r ? "Rating " + r.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
 
     /// <summary>A name from the room as one short line of plain text (control characters become blanks), or null when there is none.</summary>
     public static string? Plain(string? name)

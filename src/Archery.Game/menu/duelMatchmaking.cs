@@ -18,11 +18,22 @@ public class duelMatchmaking : Component
     /// <summary>The offer's line: why the computer is offered.</summary>
     public UiText? offerText;
     public GameObject? exitPanel;
+    /// <summary>"Duel a friend" and "Enter a code", while looking for any opponent.</summary>
+    public GameObject? friendButtons;
+    /// <summary>The code to give a friend, in large type, and how long it stays open.</summary>
+    public GameObject? codeArea;
+    public UiText? codeText;
+    public UiText? codeHint;
+    /// <summary>The field for a friend's code and its Join button.</summary>
+    public GameObject? codeEntry;
+    public UiTextField? codeField;
 
     public const string NobodyCame = "No archer has turned up yet. Shoot against the computer?";
     public const string InsteadOfServer = "Shoot against the computer instead?";
 
     private int _secondsShown = -1;
+    private bool _entering;
+    private bool _fieldFocused;
 
     private MultiplayerController Controller => MultiplayerController.Instance(Engine);
 
@@ -45,9 +56,47 @@ public class duelMatchmaking : Component
         Controller.FindHuman();
     }
 
+    /// <summary>"Duel a friend": leaves the queue and opens a code to give the friend.</summary>
+    public void HostFriend()
+    {
+        Show();
+        if (title != null) title.text = "Duel a friend";
+        Controller.HostFriend();
+    }
+
+    /// <summary>"Enter a code": leaves the queue and asks for the friend's code.</summary>
+    public void ShowCodeEntry()
+    {
+        Controller.leaveMPgame();
+        Show();
+        _entering = true;
+        if (title != null) title.text = "Enter your friend's code";
+        if (codeField != null) { codeField.text = ""; codeField.Focus(); }
+    }
+
+    /// <summary>Join (or Enter in the field): the code as typed, checked before it goes to the server.</summary>
+    public void JoinCode()
+    {
+        string typed = codeField?.text ?? "";
+        if (FriendCode(typed) is not { } code)
+        {
+            if (failure != null) failure.text = "A code is five letters and digits, as your friend's screen shows it.";
+            codeField?.Focus();
+            return;
+        }
+        if (failure != null) failure.text = "";
+        codeField?.Blur();
+        if (title != null) title.text = "Joining your friend…";
+        Controller.JoinFriend(code);
+    }
+
+    private static string? FriendCode(string typed) => Archery.Net.FriendCode.Normalise(typed);
+
     public void Cancel()
     {
         Controller.leaveMPgame();
+        _entering = false;
+        codeField?.Blur();
         panel?.SetActive(false);
     }
 
@@ -64,6 +113,7 @@ public class duelMatchmaking : Component
         if (offerText != null) offerText.text = NobodyCame;
         computerOffer?.SetActive(false);
         _secondsShown = -1;
+        _entering = false;
         panel?.SetActive(true);
     }
 
@@ -71,15 +121,30 @@ public class duelMatchmaking : Component
     {
         if (panel == null || !panel.ActiveSelf) return;
         var c = Controller;
+        bool friend = c.FriendGame != FriendGameKind.None || _entering;
+        string? code = c.FriendGame == FriendGameKind.Hosting && c.Phase == DuelPhase.Searching ? c.Client.FriendCode : null;
+        Set(friendButtons, !friend || c.Phase == DuelPhase.Failed);
+        Set(codeArea, c.FriendGame == FriendGameKind.Hosting && c.Phase == DuelPhase.Searching);
+        Set(codeEntry, _entering || c.FriendGame == FriendGameKind.Joining);
+        if (code != null)
+        {
+            if (codeText != null && codeText.text != code) codeText.text = code;
+            int left = (int)Math.Ceiling(c.Client.FriendCodeSecondsLeft);
+            string hint = "Your friend picks Duel, then Enter a code · open " + (left / 60).ToString(CultureInfo.InvariantCulture) + ":" + (left % 60).ToString("00", CultureInfo.InvariantCulture);
+            if (codeHint != null && codeHint.text != hint) codeHint.text = hint;
+        }
+        else if (c.FriendGame == FriendGameKind.Hosting && codeText != null && c.Phase == DuelPhase.Searching && codeText.text != "…") { codeText.text = "…"; if (codeHint != null) codeHint.text = "Opening a code for your friend"; }
         if (c.Phase == DuelPhase.Failed)
         {
             if (title != null) title.text = "No duel this time";
             if (failure != null && c.Client.FailureReason is { } why && failure.text != why) failure.text = why;
             // The search failed (no server, no answer): nobody was waited for, so the offer does not say nobody came.
             if (offerText != null && offerText.text != InsteadOfServer) offerText.text = InsteadOfServer;
-            computerOffer?.SetActive(true);
+            // A friend's duel that did not open is tried again from its own buttons, not against the computer.
+            computerOffer?.SetActive(!friend);
             return;
         }
+        if (_entering && c.FriendGame == FriendGameKind.None) return; // typing the code
         if (c.Phase == DuelPhase.InRoom)
         {
             if (title != null && title.text != "Opponent found!") title.text = "Opponent found!";
@@ -94,13 +159,21 @@ public class duelMatchmaking : Component
             _secondsShown = seconds;
             waited.text = "Waiting " + (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
         }
-        if (since >= MultiplayerController.ComputerOfferSeconds && !c.AgainstComputer) computerOffer?.SetActive(true);
+        if (since >= MultiplayerController.ComputerOfferSeconds && !c.AgainstComputer && !friend) computerOffer?.SetActive(true);
+    }
+
+    private static void Set(GameObject? o, bool on)
+    {
+        if (o != null && o.ActiveSelf != on) o.SetActive(on);
     }
 
     protected override void LateUpdate()
     {
         // Escape closes this panel first; the menu's exit prompt, opened by the same press, goes again.
-        if (panel != null && panel.ActiveSelf && Input.GetKeyDown("escape"))
+        // Escape while typing a code lets the field go first (the field takes it); the next one closes the panel.
+        bool typing = _fieldFocused || (codeField?.IsFocused ?? false);
+        _fieldFocused = codeField?.IsFocused ?? false;
+        if (panel != null && panel.ActiveSelf && Input.GetKeyDown("escape") && !typing)
         {
             Cancel();
             exitPanel?.SetActive(false);

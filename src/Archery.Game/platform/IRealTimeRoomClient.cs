@@ -1,7 +1,23 @@
 namespace Archery.Game;
 
 /// <summary>One player in a duel room, as every member of the room sees it.</summary>
-public sealed record RoomParticipant(string ParticipantId, string DisplayName);
+public sealed record RoomParticipant(string ParticipantId, string DisplayName)
+{
+    /// <summary>The lasting id the player's badge is drawn from (the same in every duel).</summary>
+    public string BadgeId { get; init; } = ParticipantId;
+
+    /// <summary>The player's duel rating, or null when unrated.</summary>
+    public int? Rating { get; init; }
+}
+
+/// <summary>What became of a duel's result reported to the server that keeps the ratings.</summary>
+/// <param name="Outcome">"agreed", "disagreed", "missing", "unrated" (nothing was reported) or "failed" (the server did not answer).</param>
+/// <param name="Rating">The player's rating after the duel (agreed), else null.</param>
+/// <param name="Change">How much it moved, rounded.</param>
+public sealed record DuelRatingResult(string Outcome, int? Rating = null, int Change = 0)
+{
+    public static readonly DuelRatingResult Unrated = new("unrated");
+}
 
 /// <summary>
 /// What a duel room tells the game. Every call comes on the frame's thread, between frames (the
@@ -80,4 +96,27 @@ public interface IRealTimeRoomClient
 
     /// <summary>Leaves the room or the queue; the listener hears <see cref="IRealTimeRoomListener.OnLeftRoom"/>.</summary>
     void LeaveRoom();
+
+    /// <summary>
+    /// A duel with a friend: <paramref name="code"/> null opens a code for the friend to enter (shown
+    /// by <see cref="FriendCode"/> while it waits), else joins the friend who opened it. A client
+    /// without friends' codes fails the set-up with a reason.
+    /// </summary>
+    void CreateFriendGame(string? code, IRealTimeRoomListener listener) => listener.OnRoomConnected(false);
+
+    /// <summary>The code opened for this player's friend, while it waits; else null.</summary>
+    string? FriendCode => null;
+
+    /// <summary>Seconds the open code still waits (0 when none).</summary>
+    double FriendCodeSecondsLeft => 0;
+
+    /// <summary>This player duels rated: the server keeps ratings and the player is signed in to it.</summary>
+    bool Rated => false;
+
+    /// <summary>
+    /// Reports the room's duel number <paramref name="round"/> ended <paramref name="mine"/> to
+    /// <paramref name="theirs"/> to the server that keeps the ratings; <paramref name="done"/> runs on
+    /// the frame's thread once both devices' reports are judged (or at once, unrated).
+    /// </summary>
+    void ReportDuelResult(int round, int mine, int theirs, Action<DuelRatingResult> done) => done(DuelRatingResult.Unrated);
 }

@@ -23,6 +23,10 @@ public sealed class NetworkRoomClient : IRealTimeRoomClient, IDisposable
     private bool _signedIn;
     private string? _failure;
     private IReadOnlyList<RoomParticipant> _participants = Array.Empty<RoomParticipant>();
+    private string? _token;
+    private double _codeUntil;
+    private string? _code;
+    private readonly DuelResultReporter _reporter;
 
     /// <param name="server">The standalone server to play on; null for the game's own host.</param>
     /// <param name="embeddedPort">The loopback port of the game's own host.</param>
@@ -33,6 +37,7 @@ public sealed class NetworkRoomClient : IRealTimeRoomClient, IDisposable
         _server = server;
         _embeddedPort = embeddedPort;
         _client = new RoomClient(new Events(this), line => engine.Log.Write(line));
+        _reporter = new DuelResultReporter(engine);
     }
 
     /// <summary>Where this client plays, for the log and the notices ("the game's own host" or HOST:PORT).</summary>
@@ -63,16 +68,62 @@ public sealed class NetworkRoomClient : IRealTimeRoomClient, IDisposable
 
     public bool HasProfileImage => ProfileImageUrl != null;
 
-    /// <summary>The picture the server the player plays on draws for the player's id (known once it answered).</summary>
+    /// <summary>The picture the server the player plays on draws for the player's lasting id (known once it answered).</summary>
     public string? ProfileImageUrl =>
-        _client.PictureBase is { } pictures && _client.PlayerId is { } id ? PlayerPicture.Address(pictures, id) : null;
+        _client.PictureBase is { } pictures && BadgeId() is { } id ? PlayerPicture.Address(pictures, id) : null;
+
+    /// <summary>The id the player's badge is drawn from: the room's word for it, else the profile's, else the connection's.</summary>
+    private string? BadgeId()
+    {
+        var me = _client.PlayerId;
+        foreach (var m in _client.Members) if (m.Id == me) return m.BadgeId;
+        var own = Platform.Profile(_engine).Id;
+        return Secrets.LooksLikePlayerId(own) ? own : me;
+    }
 
     public Uri? PictureServer =>
         _client.PictureBase is { } pictures && Uri.TryCreate(pictures, UriKind.Absolute, out var uri) ? uri : null;
 
     public string? FailureReason => _failure;
 
-    public void CreateQuickGame(uint minOpponents, uint maxOpponents, uint variant, IRealTimeRoomListener listener)
+    public void CreateQuickGame(uint minOpponents, uint maxOpponents, uint variant, IRealTimeRoomListener listener) =>
+        Find(new RoomAsk("", (byte)Math.Min(minOpponents, 255u), (byte)Math.Min(maxOpponents, 255u), variant), listener);
+
+    public void CreateFriendGame(string? code, IRealTimeRoomListener listener) =>
+        Find(new RoomAsk("") { Mode = code == null ? MatchMode.HostCode : MatchMode.JoinCode, Code = code ?? "" }, listener);
+
+    /// <summary>The open code, once its news reached the frame (so its time left is known with it).</summary>
+    public string? FriendCode => _client.FriendCode != null && _client.FriendCode == _code ? _code : null;
+
+    public double FriendCodeSecondsLeft => FriendCode == null ? 0 : Math.Max(0, _codeUntil - _engine.Time.realtimeSinceStartup);
+
+    /// <summary>Rated: the server keeps ratings, and its room gave this player a rating (so it took the sign-in).</summary>
+    public bool Rated
+    {
+        get
+        {
+            if ((_client.Features & Wire.FeatureRatings) == 0 || _token == null) return false;
+            var me = _client.PlayerId;
+            foreach (var m in _client.Members) if (m.Id == me) return m.Rating != null;
+            return false;
+        }
+    }
+
+    public void ReportDuelResult(int round, int mine, int theirs, Action<DuelRatingResult> done)
+    {
+        if (!Rated || _client.PictureBase is not { } services || _token is not { } token) { done(DuelRatingResult.Unrated); return; }
+        _reporter.Report(services, _client.RoomId, round, mine, theirs, token, done);
+    }
+
+    /// <summary>Whether the services the player signed in to are those of this duel server (the same host).</summary>
+    internal static bool SameServer(string? services, ServerAddress server)
+    {
+        if (services == null || !Uri.TryCreate(services, UriKind.Absolute, out var uri)) return false;
+        static bool Loopback(string h) => h is "localhost" or "127.0.0.1" or "::1" or "[::1]";
+        return string.Equals(uri.Host, server.Host, StringComparison.OrdinalIgnoreCase) || (Loopback(uri.Host) && Loopback(server.Host));
+    }
+
+    private void Find(RoomAsk ask, IRealTimeRoomListener listener)
     {
         int gen;
         lock (_gate)
@@ -82,12 +133,19 @@ public sealed class NetworkRoomClient : IRealTimeRoomClient, IDisposable
             _failure = null;
             _participants = Array.Empty<RoomParticipant>();
         }
-        string name = DisplayName ?? "Archer";
-        byte fewest = (byte)Math.Min(minOpponents, 255u), most = (byte)Math.Min(maxOpponents, 255u);
+        var profile = Platform.Profile(_engine);
+        // The token goes to the duel server its services belong to, which checks it; it is never logged.
+        _token = _server != null && profile.Token is { Length: > 0 } token && SameServer(profile.Services, _server) ? token : null;
+        ask = ask with
+        {
+            Name = DisplayName ?? "Archer",
+            BadgeId = Secrets.LooksLikePlayerId(profile.Id) ? profile.Id : "",
+            Token = _token ?? "",
+        };
         if (_server != null)
         {
-            _engine.Log.Write("duel: looking for a room on " + _server);
-            _client.FindRoom(_server.Host, _server.Port, name, fewest, most, variant);
+            _engine.Log.Write("duel: looking for a room on " + _server + (ask.Mode == MatchMode.HostCode ? " (a friend's code)" : ask.Mode == MatchMode.JoinCode ? " (joining a friend)" : ""));
+            _client.FindRoom(_server.Host, _server.Port, ask);
             return;
         }
         // Starting the host binds sockets: off the frame thread.
@@ -98,7 +156,7 @@ public sealed class NetworkRoomClient : IRealTimeRoomClient, IDisposable
             _engine.Log.Write(hosted
                 ? "duel: hosting duels on 127.0.0.1:" + _embeddedPort
                 : "duel: joining the duel host already running on 127.0.0.1:" + _embeddedPort);
-            _client.FindRoom("127.0.0.1", _embeddedPort, name, fewest, most, variant);
+            _client.FindRoom("127.0.0.1", _embeddedPort, ask);
         });
     }
 
@@ -143,7 +201,8 @@ public sealed class NetworkRoomClient : IRealTimeRoomClient, IDisposable
     {
         var members = _client.Members;
         var list = new RoomParticipant[members.Count];
-        for (int i = 0; i < list.Length; i++) list[i] = new RoomParticipant(members[i].Id, members[i].Name);
+        for (int i = 0; i < list.Length; i++)
+            list[i] = new RoomParticipant(members[i].Id, members[i].Name) { BadgeId = members[i].BadgeId, Rating = members[i].Rating };
         lock (_gate) _participants = list;
     }
 
@@ -186,6 +245,13 @@ public sealed class NetworkRoomClient : IRealTimeRoomClient, IDisposable
         });
 
         public void Message(bool reliable, string senderId, byte[] data) => owner.Deliver(l => l.OnRealTimeMessageReceived(reliable, senderId, data));
+
+        public void CodeOpened(string code, int seconds) => owner.Deliver(_ =>
+        {
+            owner._codeUntil = owner._engine.Time.realtimeSinceStartup + seconds;
+            owner._code = code;
+            owner._engine.Log.Write("duel: a friend's code is open for " + seconds + " s");
+        });
     }
 }
 

@@ -27,6 +27,7 @@ public static class DuelHud
 
         // ---- the players' plates ----
         var me = Plate(e, hud, "YouPlate", UiAnchor.TopLeft, new Vector2(16, 16), Mine, "You", out var myScore, out var myArrows, out var myName);
+        screen.myRating = Kit.Text(e, "MyRating", hud, UiAnchor.TopLeft, new Vector2(16, 116), new Vector2(300, 24), "", 17, Kit.TextLight, UiHorizontalAlign.Left, bold: true);
         gm.totalScore = myScore;
         gm.arrowCountInfo = myArrows;
         screen.myName = myName;
@@ -34,6 +35,7 @@ public static class DuelHud
         gm.totalScoreOpp = oppScore;
         gm.arrowCountInfoOpp = oppArrows;
         screen.opponentName = oppName;
+        screen.opponentRating = Kit.Text(e, "OpponentRating", hud, UiAnchor.TopRight, new Vector2(-88, 116), new Vector2(300, 24), "", 17, Kit.TextLight, UiHorizontalAlign.Right, bold: true, pivot: UiAnchor.TopRight);
         Avatar(e, them, opponent);
         _ = me;
 
@@ -118,7 +120,7 @@ public static class DuelHud
 
     private static void Result(GameEngine e, Transform panels, MPgamemanager gm, UiText myName, UiText oppName)
     {
-        var root = StageHud.Card(e, "ResultPanel", panels, new Vector2(620, 440), out var card);
+        var root = StageHud.Card(e, "ResultPanel", panels, new Vector2(620, 500), out var card);
         gm.resultTitle = Kit.Text(e, "ResultTitle", card, UiAnchor.Top, new Vector2(0, 24), new Vector2(580, 70), "", 54, Kit.Accent, bold: true, pivot: UiAnchor.Top);
         gm.resultDetail = Kit.Text(e, "ResultDetail", card, UiAnchor.Top, new Vector2(0, 96), new Vector2(580, 30), "", 22, Kit.TextDim, pivot: UiAnchor.Top);
         for (int side = 0; side < 2; side++)
@@ -139,6 +141,12 @@ public static class DuelHud
         gm.rematchButton = rematch.GameObject;
         gm.findAnotherButton = another.GameObject;
         another.GameObject.SetActive(false);
+        var after = root.AddComponent<duelAfterMatch>();
+        after.manager = gm;
+        after.ratingLine = Kit.Text(e, "RatingLine", card, UiAnchor.Top, new Vector2(0, 304), new Vector2(580, 28), "", 22, Kit.Accent, bold: true, pivot: UiAnchor.Top);
+        after.rematchNote = Kit.Text(e, "RematchNote", card, UiAnchor.Top, new Vector2(0, 336), new Vector2(580, 28), "", 20, Kit.TextLight, pivot: UiAnchor.Top);
+        after.rematchButton = rematch;
+        after.findAnother = another;
         root.AddComponent<keyButton>().buttons = new[] { rematch, another, menu };
         gm.resultPanel = root;
         gm.OverOrClearMenu = root;

@@ -9,7 +9,7 @@ public static class MenuDuelPanel
     public static duelMatchmaking Build(MenuBuild b, GameObject? exitPanel)
     {
         var e = b.Engine;
-        var root = MenuPanels.Card(e, "DuelPanel", 32, new Vector2(600, 420), out var card);
+        var root = MenuPanels.Card(e, "DuelPanel", 32, new Vector2(600, 520), out var card);
         var mm = Kit.Obj(e, "DuelMatchmaking").AddComponent<duelMatchmaking>();
         mm.panel = root;
         // It answers the back key itself (it leaves the queue); listed so the pad's Start leaves it be.
@@ -30,6 +30,29 @@ public static class MenuDuelPanel
         root.AddComponent<keyButton>().buttons = new[] { play };
         mm.computerOffer = offer;
         offer.SetActive(false);
+
+        // ---- a duel with a friend: a code to give, or a code to enter ----
+        var friends = Kit.Node(e, "FriendButtons", card, UiAnchor.Bottom, new Vector2(0, -102), new Vector2(560, 56), UiAnchor.Bottom);
+        MenuArt.Label(Kit.Button(e, "DuelFriend", friends.Transform, UiAnchor.Left, new Vector2(0, 0), new Vector2(270, 56), "Duel a friend", Kit.ButtonBlue,
+            () => b.Menu.ButtonSound(), mm.HostFriend), 24);
+        MenuArt.Label(Kit.Button(e, "EnterCode", friends.Transform, UiAnchor.Right, new Vector2(0, 0), new Vector2(270, 56), "Enter a code", Kit.ButtonBlue,
+            () => b.Menu.ButtonSound(), mm.ShowCodeEntry), 24);
+        mm.friendButtons = friends;
+
+        var code = Kit.Node(e, "FriendCode", card, UiAnchor.Top, new Vector2(0, 118), new Vector2(560, 200), UiAnchor.Top);
+        mm.codeText = Kit.Text(e, "Code", code.Transform, UiAnchor.Top, Vector2.Zero, new Vector2(560, 110), "", 96, Kit.Accent, bold: true, pivot: UiAnchor.Top);
+        mm.codeHint = Kit.Text(e, "Hint", code.Transform, UiAnchor.Top, new Vector2(0, 116), new Vector2(560, 28), "", 20, Kit.TextLight, pivot: UiAnchor.Top);
+        mm.codeArea = code;
+        code.SetActive(false);
+
+        var entry = Kit.Node(e, "CodeEntry", card, UiAnchor.Top, new Vector2(0, 214), new Vector2(560, 70), UiAnchor.Top);
+        mm.codeField = UiTextField.Create(e, "CodeField", entry.Transform, UiAnchor.Left, new Vector2(40, 0), new Vector2(300, 64), 40, "K7PQX");
+        mm.codeField.maxLength = 7;
+        mm.codeField.onSubmit.Add(_ => mm.JoinCode());
+        MenuArt.Label(Kit.Button(e, "Join", entry.Transform, UiAnchor.Right, new Vector2(-40, 0), new Vector2(160, 64), "Join", Kit.ButtonGreen,
+            () => b.Menu.ButtonSound(), mm.JoinCode), 26);
+        mm.codeEntry = entry;
+        entry.SetActive(false);
 
         MenuArt.Label(Kit.Button(e, "Cancel", card, UiAnchor.Bottom, new Vector2(0, -26), new Vector2(220, 62), "Cancel", Kit.ButtonGrey,
             () => b.Menu.ButtonSound(), mm.Cancel), 26);
