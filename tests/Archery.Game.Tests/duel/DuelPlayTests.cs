@@ -74,8 +74,10 @@ public class DuelPlayTests
         Assert.True(d.Until(() => d.A.Manager.Outcome != null, 300), "no result");
         d.A.Host.TapKey("return");
         d.Step(3);
-        Assert.Equal(Stages.MenuScene, d.A.Engine.Scenes.Current.BuildIndex);
-        Assert.True(d.A.Controller.RematchPending, "no rematch was asked for");
+        // The same opponent is asked, on the result panel, and hears of it.
+        Assert.Equal(Stages.DuelScene, d.A.Engine.Scenes.Current.BuildIndex);
+        Assert.Equal(RematchState.Waiting, d.A.Controller.Rematch);
+        Assert.True(d.Until(() => d.B.Controller.Rematch == RematchState.Offered, 60), "the opponent was not asked");
     }
 
     [Fact]
