@@ -82,7 +82,10 @@ public class NetworkRoomTests
         Assert.Equal(a.Room.ConnectedParticipants, b.Room.ConnectedParticipants);
         Assert.Equal(aId, a.Room.ConnectedParticipants[0].ParticipantId);
         Assert.Contains("joined " + bId, a.Heard.Events);
-        Assert.Equal("http://127.0.0.1:9/picture/" + aId + ".png", a.Room.ProfileImageUrl);
+        // The picture is drawn from the player's lasting id, the same in every duel, and both sides know it.
+        string aBadge = Platform.Profile(a.Host.Engine).Id;
+        Assert.Equal("http://127.0.0.1:9/picture/" + aBadge + ".png", a.Room.ProfileImageUrl);
+        Assert.Equal(aBadge, b.Room.ConnectedParticipants[0].BadgeId);
         Assert.Equal(new Uri("http://127.0.0.1:9/"), a.Room.PictureServer);
 
         a.Room.SendMessageToAll(true, [1, 0x48, 7]);
@@ -126,7 +129,7 @@ public class NetworkRoomTests
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
         var png = http.GetByteArrayAsync(b.Room.ProfileImageUrl).Result;
         Assert.Equal([0x89, 0x50, 0x4E, 0x47], png[..4]);
-        Assert.Equal(png, PlayerPicture.Png(b.Room.LocalParticipantId!));
+        Assert.Equal(png, PlayerPicture.Png(Platform.Profile(b.Host.Engine).Id));
         var missing = http.GetAsync(new Uri(b.Room.PictureServer!, "picture/..%2Fsecret.png")).Result;
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
     }
