@@ -28,6 +28,7 @@ public static class MenuDuelPanel
         MenuArt.Label(play, 26);
         // Enter takes the offer once it shows (and the focus goes to it as it comes up).
         root.AddComponent<keyButton>().buttons = new[] { play };
+        play.focusPriority = 2;
         mm.computerOffer = offer;
         offer.SetActive(false);
 
@@ -54,8 +55,11 @@ public static class MenuDuelPanel
         mm.codeEntry = entry;
         entry.SetActive(false);
 
-        MenuArt.Label(Kit.Button(e, "Cancel", card, UiAnchor.Bottom, new Vector2(0, -26), new Vector2(220, 62), "Cancel", Kit.ButtonGrey,
-            () => b.Menu.ButtonSound(), mm.Cancel), 26);
+        var cancel = Kit.Button(e, "Cancel", card, UiAnchor.Bottom, new Vector2(0, -26), new Vector2(220, 62), "Cancel", Kit.ButtonGrey,
+            () => b.Menu.ButtonSound(), mm.Cancel);
+        MenuArt.Label(cancel, 26);
+        // The panel opens with the focus on Cancel (the friends' buttons come before it in reading order).
+        cancel.focusPriority = 1;
         root.SetActive(false);
         return mm;
     }
