@@ -33,6 +33,10 @@ public class MPgameUpdate : Component, MPUpdateListener
     public UiText? test3;
     public string url = "";
     public UiPicture? tex;
+    /// <summary>The picture standing in the scene, once there is one.</summary>
+    public pictureSprite? sr;
+    /// <summary>Where the opponent's picture stands in the scene.</summary>
+    public static readonly Vector3 SpritePosition = new(1.5f, 1.5f, 17f);
     public Vector3 hitPosition;
     public Vector3 reciveHitPos;
     public float boolInt;
@@ -282,6 +286,12 @@ public class MPgameUpdate : Component, MPUpdateListener
         if (outcome.Picture == null) yield break;
         tex = outcome.Picture;
         theOpponent?.ShowPicture(outcome.Picture);
+        // And in the scene: this object moves to the picture's place and shows it there. While this
+        // player aims it stays out of sight, since at that place it stands in front of the target.
+        Transform.Position = SpritePosition;
+        sr = GameObject.GetComponent<pictureSprite>() ?? GameObject.AddComponent<pictureSprite>();
+        sr.hiddenWhile = () => turnSet == 1f && !duelEnded;
+        sr.Show(outcome.Picture);
     }
 
     private static string VectorText(Vector3 v) =>

@@ -120,4 +120,37 @@ public class ProfilePictureTests
         Assert.True(e.B.Engine.FindIncludingInactive("OpponentPlate")!.FindChild("Portrait/DefaultAvatar")!.ActiveSelf);
         Assert.True(e.B.Log.Contains("the default avatar shows"));
     }
+
+    [Fact]
+    public void The_opponents_picture_also_stands_in_the_scene_at_its_place_while_the_opponent_shoots()
+    {
+        var (server, done) = Serve(Bmp(64, 64), answers: 2);
+        using var d = new DuelRig(pictureUrl: server + "picture/p.bmp", pictureServer: server);
+        Assert.True(d.UntilReal(() => d.B.State.PictureOutcome != null && d.A.State.PictureOutcome != null));
+        d.Step(2);
+        // B watches A shoot: the picture stands at (1.5, 1.5, 17), where the watching camera sees it.
+        var state = d.B.State;
+        Assert.Equal(MPgameUpdate.SpritePosition, state.Transform.Position);
+        var sprite = state.GameObject.GetComponent<pictureSprite>()!;
+        Assert.Same(state.tex, sprite.sprite);
+        Assert.NotNull(sprite.Shown);
+        var cam = d.B.Engine.Find("WatchCamera")!.GetComponent<Camera>()!;
+        var at = cam.WorldToScreenPoint(MPgameUpdate.SpritePosition);
+        var box = d.B.Engine.Ui.ScreenRectOf(d.B.Engine.Find(pictureSprite.CanvasName)!.FindChild("Picture")!);
+        Assert.Equal(at.X, box.Centre.X, 0.5);
+        Assert.Equal(d.B.Host.ScreenHeight - at.Y, box.Centre.Y, 0.5);
+        // 64 pixels at 100 a unit: 0.64 units wide at the picture's distance.
+        float perUnit = d.B.Host.ScreenHeight * 0.5f / (at.Z * MathF.Tan(cam.fieldOfView * 0.5f * MathEx.Deg2Rad));
+        Assert.Equal(0.64f * perUnit, box.Width, 0.5);
+
+        // A aims now: the picture stands in front of the target there, so it is out of sight.
+        Assert.Null(d.A.State.GameObject.GetComponent<pictureSprite>()!.Shown);
+        Assert.Null(d.A.Engine.Find(pictureSprite.CanvasName));
+        // Once A's shot is over it is B's turn: B's picture hides, A's shows.
+        d.Shoot(d.A);
+        Assert.True(d.UntilTurn(d.B));
+        d.Step();
+        Assert.Null(d.B.Engine.Find(pictureSprite.CanvasName));
+        Assert.NotNull(d.A.Engine.Find(pictureSprite.CanvasName));
+    }
 }
