@@ -313,7 +313,7 @@ internal sealed class WireLoad : ILoad
                     foreach (var b in _bots)
                     {
                         if (!b.Shooter || !b.InRoom) continue;
-                        if (now >= b.NextAim) { b.SendGame(msg, (byte)'R', false); b.NextAim = Math.Max(b.NextAim + b.AimPeriod, now - b.AimPeriod); b.Net.ManualUpdate(0); }
+                        if (now >= b.NextAim) { b.SendGame(msg, (byte)'R', false); b.NextAim = b.NextAim + b.AimPeriod < now ? now + b.AimPeriod : b.NextAim + b.AimPeriod; b.Net.ManualUpdate(0); }
                         if (now >= b.NextHit)
                         {
                             b.SendGame(msg, (byte)'H', true);
@@ -563,7 +563,7 @@ internal sealed class RawLoad : ILoad
                     foreach (var s in _seats)
                     {
                         if (s.Index != 0) continue;
-                        if (now >= s.NextAim) { Send(s, (byte)'R'); s.NextAim = Math.Max(s.NextAim + AimPeriod, now - AimPeriod); }
+                        if (now >= s.NextAim) { Send(s, (byte)'R'); s.NextAim = s.NextAim + AimPeriod < now ? now + AimPeriod : s.NextAim + AimPeriod; }
                         if (now >= s.NextHit) { Send(s, (byte)'H'); Send(s, (byte)'T'); s.NextHit += HitPeriod; }
                         next = Math.Min(next, s.NextAim);
                     }

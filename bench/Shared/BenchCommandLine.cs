@@ -33,12 +33,13 @@ public static class BenchCommandLine
     {
         var o = new Option<int>(name) { Description = description, HelpName = "N" };
         if (byDefault is { } d) o.DefaultValueFactory = _ => d;
-        o.Validators.Add(r =>
+        o.CustomParser = r =>
         {
-            if (r.Tokens.Count == 0) return;
-            int v = r.GetValueOrDefault<int>();
-            if (v < min || v > max) r.AddError(name + " needs a whole number from " + min + " to " + max + ", got '" + r.Tokens[0].Value + "'");
-        });
+            string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max) return v;
+            r.AddError(name + " needs a whole number from " + min + " to " + max + ", got '" + text + "'");
+            return 0;
+        };
         return o;
     }
 
@@ -46,13 +47,13 @@ public static class BenchCommandLine
     {
         var o = new Option<double>(name) { Description = description, HelpName = "X" };
         if (byDefault is { } d) o.DefaultValueFactory = _ => d;
-        o.Validators.Add(r =>
+        o.CustomParser = r =>
         {
-            if (r.Tokens.Count == 0) return;
-            double v = r.GetValueOrDefault<double>();
-            if (!(v >= min && v <= max))
-                r.AddError(name + " needs a number from " + min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture) + ", got '" + r.Tokens[0].Value + "'");
-        });
+            string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= min && v <= max) return v;
+            r.AddError(name + " needs a number from " + min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture) + ", got '" + text + "'");
+            return 0;
+        };
         return o;
     }
 }

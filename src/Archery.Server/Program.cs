@@ -15,6 +15,17 @@ if (commandLine.Error != null)
     Console.Error.WriteLine("archery-server: " + commandLine.Error + " (try --help)");
     return 2;
 }
+if (commandLine.Probe is { } probe)
+{
+    // A container image without curl checks its server with the server itself.
+    try
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(3) };
+        using var answer = await http.GetAsync(probe);
+        return answer.IsSuccessStatusCode ? 0 : 1;
+    }
+    catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { return 1; }
+}
 
 // A --http-port on the command line wins over the addresses the environment gives ASP.NET.
 if (commandLine.Keys.Contains("HttpPort"))
@@ -78,12 +89,26 @@ builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSe
 
 if (options.Cluster is { } redis)
 {
+    // Where the other nodes reach this one's silo.
+    var advertised = options.Bind.Equals(IPAddress.Any) ? IPAddress.Loopback : options.Bind;
+    if (options.PublicHost != null && IPAddress.TryParse(options.PublicHost, out var pub)) advertised = pub;
+    if (options.SiloHost is { } siloHost)
+    {
+        IPAddress? found = null;
+        try { found = IPAddress.TryParse(siloHost, out var given) ? given : Dns.GetHostAddresses(siloHost).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork); }
+        catch (SocketException) { }
+        if (found == null)
+        {
+            Console.Error.WriteLine("archery-server: --silo-host " + siloHost + " has no IPv4 address here");
+            return 1;
+        }
+        advertised = found;
+    }
     builder.UseOrleans(silo =>
     {
         silo.UseRedisClustering(redis.ToString());
         silo.Configure<ClusterOptions>(o => { o.ClusterId = options.ClusterId; o.ServiceId = "archery-duel"; });
-        var advertised = options.Bind.Equals(IPAddress.Any) ? IPAddress.Loopback : options.Bind;
-        if (options.PublicHost != null && IPAddress.TryParse(options.PublicHost, out var pub)) advertised = pub;
+
         silo.ConfigureEndpoints(advertised, options.SiloPort, 0, listenOnAnyHostAddress: options.Bind.Equals(IPAddress.Any));
         // A lost node is declared dead after a few seconds rather than the default half minute.
         silo.Configure<ClusterMembershipOptions>(o =>

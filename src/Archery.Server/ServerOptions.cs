@@ -34,6 +34,8 @@ public sealed record ServerOptions
     public int SiloPort { get; init; } = DefaultSiloPort;
     /// <summary>Cluster name in Redis: nodes with the same one form a cluster.</summary>
     public string ClusterId { get; init; } = "archery-duel";
+    /// <summary>The name or address the other nodes reach this node's silo by (cluster; null: --public-host when it is an address, else the bind address or 127.0.0.1).</summary>
+    public string? SiloHost { get; init; }
     /// <summary>How long a starting node keeps trying to reach the cluster's Redis before it gives up.</summary>
     public TimeSpan ClusterWait { get; init; } = TimeSpan.FromSeconds(30);
 
@@ -64,6 +66,7 @@ public static class ServerSettings
             ServerAddress.TryParse(v, out var at, out var why) ? (o with { Cluster = at }, null) : (null, why)),
         Name("--public-host", "PublicHost", "the name or address players reach this node by (cluster; default the bind address, or 127.0.0.1)", (o, v) => o with { PublicHost = v }),
         Port("--silo-port", "SiloPort", "TCP port for the other nodes of the cluster (default " + ServerOptions.DefaultSiloPort + ")", (o, v) => o with { SiloPort = v }),
+        Name("--silo-host", "SiloHost", "the name or address the other nodes reach this node's silo by (cluster; default --public-host when it is an address, else the bind address or 127.0.0.1); a name is looked up at start", (o, v) => o with { SiloHost = v }),
         Name("--cluster-id", "ClusterId", "nodes with the same cluster id form one cluster (default archery-duel)", (o, v) => o with { ClusterId = v }),
         new("--services", "Services", "serve the online services under /v1: on or off (default on)", (o, v) =>
             v.Trim().ToLowerInvariant() is "on" or "true" or "off" or "false"
@@ -133,13 +136,16 @@ public sealed class ServerCommandLine
             _root.Options.Add(opt);
         }
         _root.Options.Add(_urls);
+        _root.Options.Add(_probe);
     }
+
+    private readonly Option<string> _probe = new("--probe") { Description = "ask a running server's /health at URL and exit 0 when it answers 200, else 1 (a container's health check)", HelpName = "URL" };
 
     private static string HelpName(string option) => option switch
     {
         "--bind" => "ADDRESS",
         "--cluster" => "HOST:PORT",
-        "--public-host" or "--cluster-id" => "NAME",
+        "--public-host" or "--cluster-id" or "--silo-host" => "NAME",
         "--data-dir" => "DIR",
         "--database" => "CONNECTION",
         "--admin-token" => "TOKEN",
@@ -150,6 +156,9 @@ public sealed class ServerCommandLine
     /// <summary>What the command line asked for.</summary>
     public sealed record Result(bool Help, string? Error, IReadOnlyDictionary<string, string?> Values, IReadOnlySet<string> Keys, ParseResult Parsed)
     {
+        /// <summary>The address --probe asked about (nothing else runs then).</summary>
+        public string? Probe { get; init; }
+
         /// <summary>Writes the usage text.</summary>
         public int ShowHelp(TextWriter output)
         {
@@ -186,6 +195,12 @@ public sealed class ServerCommandLine
             string urls = parsed.GetValue(_urls) ?? "";
             if (HttpAddresses.FirstPort(urls) == null) return new Result(false, "--urls needs addresses such as http://0.0.0.0:47801, got '" + urls + "'", values, keys, parsed);
             values[UrlsKey] = urls;
+        }
+        if (parsed.GetResult(_probe) is { Implicit: false })
+        {
+            string url = parsed.GetValue(_probe) ?? "";
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https")) return new Result(false, "--probe needs an http address, got '" + url + "'", values, keys, parsed);
+            return new Result(false, null, values, keys, parsed) { Probe = url };
         }
         return new Result(false, null, values, keys, parsed);
     }
