@@ -20,11 +20,28 @@ internal static class CanStageBench
 
     public static void Run(int rounds = 8) => BenchStage.InTempFolder(dir =>
     {
+        WarmUp(dir);
         AllSetsFalling(rounds, dir, everyCan: false);
         AllSetsFalling(rounds, dir, everyCan: true);
         // One warm-up round and at least one measured.
         WholeStage(Math.Max(2, rounds / 2), dir);
     });
+
+    /// <summary>
+    /// Whole can stages played until the code has run for a while (tiered compilation settles after
+    /// about a second): a few rounds alone would leave the first measured ones 2–3× slow when this
+    /// bench runs by itself.
+    /// </summary>
+    private static void WarmUp(string dir)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int round = 0; clock.Elapsed.TotalSeconds < EngineBench.WarmUpSeconds; round++)
+        {
+            using var host = BenchStage.Open(dir, Def(3), seed: 1000 + round);
+            host.Step(119);
+            ScriptedPlay.ShootUntilOver(host, null);
+        }
+    }
 
     /// <summary>
     /// The three sets side by side, struck together: each at the middle of its front row as an arrow

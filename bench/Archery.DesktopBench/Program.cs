@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Archery.Benches;
 using Archery.Desktop;
 using Archery.Engine;
 using Archery.Game;
@@ -16,22 +17,25 @@ using Raylib_cs;
 // when the spread does not reach across it.
 // Run under a display, for example:
 //   xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Archery.DesktopBench -- --old ../old/src/Archery.Desktop/bin/Release/net10.0
-// Options: --frames N (default 600), --rounds N (default 5), --can-stage N (default 4), --old DIR.
+// Options: --frames N (default 600, at least 300), --rounds N (default 5), --can-stage N (default 4), --old DIR; --help lists them.
 
-int frames = 600, rounds = 5, canStage = 4;
-bool child = false;
-string? oldDir = null;
-string data = Path.Combine(Path.GetTempPath(), "archery-bench-" + Environment.ProcessId);
-for (int i = 0; i < args.Length; i++)
-{
-    if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
-    else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
-    else if (args[i] == "--can-stage" && i + 1 < args.Length) canStage = int.Parse(args[++i], CultureInfo.InvariantCulture);
-    else if (args[i] == "--old" && i + 1 < args.Length) oldDir = args[++i];
-    else if (args[i] == "--bare-child") child = true;
-    else if (args[i] == "--data-dir" && i + 1 < args.Length) data = args[++i];
-    else { Console.Error.WriteLine("usage: Archery.DesktopBench [--frames N] [--rounds N] [--can-stage N] [--old DIR]"); return 2; }
-}
+// The program's frame rate counts only after its warm-up (DesktopHost.FpsWarmUpSeconds): a run must
+// last well past that, so fewer frames than this are refused (and a run that still ended too soon stops the bench).
+const int MinFrames = 300;
+var framesOpt = BenchCommandLine.Whole("--frames", "frames of each run, warm-up included (at least " + MinFrames + ": the frame rate counts from " + DesktopHost.FpsWarmUpSeconds + " s)", MinFrames, 1_000_000, 600);
+var roundsOpt = BenchCommandLine.Whole("--rounds", "rounds, each running every variant once", 1, 1000, 5);
+var canOpt = BenchCommandLine.Whole("--can-stage", "the can stage to play", 1, 100, 4);
+var oldOpt = new System.CommandLine.Option<string>("--old") { Description = "the folder of an older build's Archery.Desktop.dll, to compare against", HelpName = "DIR" };
+var childOpt = new System.CommandLine.Option<bool>("--bare-child") { Hidden = true };
+var dataOpt = new System.CommandLine.Option<string>("--data-dir") { Description = "folder for the runs' saves (default a temporary one)", HelpName = "DIR" };
+var root = new System.CommandLine.RootCommand("Frame rates of the desktop program under a display: stage 1 and a can stage against a bare raylib loop drawing the same picture, and against an older build with --old, in alternating rounds.");
+foreach (System.CommandLine.Option o in new System.CommandLine.Option[] { framesOpt, roundsOpt, canOpt, oldOpt, childOpt, dataOpt }) root.Options.Add(o);
+var parsed = BenchCommandLine.Parse(root, args, "desktopbench", out int exitCode);
+if (parsed == null) return exitCode;
+int frames = parsed.GetValue(framesOpt), rounds = parsed.GetValue(roundsOpt), canStage = parsed.GetValue(canOpt);
+bool child = parsed.GetValue(childOpt);
+string? oldDir = parsed.GetValue(oldOpt);
+string data = parsed.GetValue(dataOpt) ?? Path.Combine(Path.GetTempPath(), "archery-bench-" + Environment.ProcessId);
 if (!DisplayCheck.CanOpenWindow(out var problem)) { Console.Error.WriteLine(problem); return 1; }
 if (child)
 {
@@ -65,7 +69,15 @@ for (int r = 0; r < rounds; r++)
     for (int k = 0; k < variants.Count; k++)
     {
         var v = variants[(k + r) % variants.Count];
-        results[v.Name].Add(v.Run());
+        double fps = v.Run();
+        if (!(fps > 0))
+        {
+            Console.Error.WriteLine("desktopbench: the " + v.Name + " run of " + frames + " frames ended before its frame rate was counted (it counts after " +
+                                    DesktopHost.FpsWarmUpSeconds + " s); give more --frames");
+            try { Directory.Delete(data, true); } catch (IOException) { }
+            return 2;
+        }
+        results[v.Name].Add(fps);
         line.Add(FormattableString.Invariant($"{v.Name} {results[v.Name][^1]:0.0}"));
     }
     Console.WriteLine($"round {r + 1} (fps): " + string.Join(", ", line));

@@ -47,6 +47,7 @@ public static class LightBench
             if (rooms >= o.MaxRooms) break;
             rooms = Math.Min(o.MaxRooms, Math.Max(rooms + 1, (int)(rooms * o.Factor)));
         }
+        Console.Error.WriteLine("# epoll ready " + Epoll.Ready + ", errors " + Epoll.Errors);
         if (o.Capacity) Console.WriteLine("capacity_rooms " + capacity);
         else Console.WriteLine("rooms " + rooms);
         var b = best ?? new Step(double.NaN, double.NaN, 0, double.NaN, double.NaN, double.NaN, 0);
@@ -198,6 +199,7 @@ internal sealed class Epoll : IDisposable
     [DllImport("libc", SetLastError = true)] private static extern unsafe int epoll_wait(int epfd, Event* events, int max, int timeout);
     [DllImport("libc")] private static extern int close(int fd);
 
+    public static long Ready, Errors;
     private readonly int _fd = epoll_create1(0);
     private readonly Event[] _events = new Event[256];
 
@@ -212,6 +214,8 @@ internal sealed class Epoll : IDisposable
     {
         int n;
         fixed (Event* e = _events) n = epoll_wait(_fd, e, _events.Length, timeoutMs);
+        if (n < 0) Interlocked.Increment(ref Errors);
+        else Interlocked.Add(ref Ready, n);
         for (int i = 0; i < n; i++) ready((int)_events[i].Data);
     }
 
@@ -323,7 +327,9 @@ internal sealed class WireLoad : ILoad
                         }
                         nextSend = Math.Min(nextSend, b.NextAim);
                     }
-                int wait = nextSend == long.MaxValue ? 5 : (int)Math.Clamp((nextSend - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency, 0, 5);
+                // Rounded up: a send due within the millisecond waits for it rather than spinning (its timestamp is taken when it leaves).
+                long ahead = nextSend == long.MaxValue ? 5 * Stopwatch.Frequency / 1000 : nextSend - Stopwatch.GetTimestamp();
+                int wait = ahead <= 0 ? 0 : (int)Math.Clamp((ahead * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency, 1, 5);
                 _epoll.Wait(wait, i => { var n = _bots[i].Net; n.PollEvents(); n.ManualUpdate(0); });
                 now = Stopwatch.GetTimestamp();
                 if (now >= nextUpkeep)

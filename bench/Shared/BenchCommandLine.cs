@@ -22,12 +22,16 @@ public static class BenchCommandLine
         }
         if (parsed.Errors.Count > 0)
         {
-            Console.Error.WriteLine(program + ": " + parsed.Errors[0].Message + " (try --help)");
+            Console.Error.WriteLine(program + ": " + OneLine(parsed.Errors[0].Message) + " (try --help)");
             exit = 2;
             return null;
         }
         return parsed;
     }
+
+    /// <summary>A parser's message on one line (some list their choices on lines of their own).</summary>
+    public static string OneLine(string message) =>
+        string.Join(" ", message.Split(['\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).Replace(": '", " '").Replace("' '", "', '");
 
     public static Option<int> Whole(string name, string description, int min, int max, int? byDefault = null)
     {

@@ -177,7 +177,7 @@ public sealed class ServerCommandLine
         var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         var keys = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         if (parsed.Action is System.CommandLine.Help.HelpAction) return new Result(true, null, values, keys, parsed);
-        if (parsed.Errors.Count > 0) return new Result(false, parsed.Errors[0].Message, values, keys, parsed);
+        if (parsed.Errors.Count > 0) return new Result(false, string.Join(" ", parsed.Errors[0].Message.Split(['\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)), values, keys, parsed);
         var check = new ServerOptions();
         foreach (var (s, opt) in _options)
         {

@@ -1,0 +1,66 @@
+#!/usr/bin/env bash
+# How many rooms one duel server holds, beside the limit of a plain forwarder, in one run: each is
+# pinned to the same core in turn and driven by the light bots of DuelBench (--light --capacity) until
+# relay p99 passes 5 ms or anything is lost. With --cluster also three clustered nodes (each on a core
+# of its own, Redis beside them) against one. Runs in a network namespace of its own (root).
+#   bench/capacity.sh [--core N] [--bench-cores A-B] [--seconds S] [--cluster] [-- more DuelBench options]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+core=3; bench_cores=5-7; seconds=4; cluster=0; extra=()
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --core) core=$2; shift 2 ;;
+    --bench-cores) bench_cores=$2; shift 2 ;;
+    --seconds) seconds=$2; shift 2 ;;
+    --cluster) cluster=1; shift ;;
+    --) shift; extra=("$@"); break ;;
+    *) echo "usage: bench/capacity.sh [--core N] [--bench-cores A-B] [--seconds S] [--cluster] [-- DuelBench options]" >&2; exit 2 ;;
+  esac
+done
+if [ "${CAPACITY_INSIDE:-}" != 1 ]; then
+  dotnet build -c Release -v q -nologo src/Archery.Server >/dev/null
+  dotnet build -c Release -v q -nologo bench/Archery.DuelBench >/dev/null
+  exec env CAPACITY_INSIDE=1 unshare -n -- "$0" --core "$core" --bench-cores "$bench_cores" --seconds "$seconds" $([ $cluster = 1 ] && echo --cluster) -- "${extra[@]}"
+fi
+ip link set lo up
+server=src/Archery.Server/bin/Release/net10.0/Archery.Server.dll
+bench=bench/Archery.DuelBench/bin/Release/net10.0/Archery.DuelBench.dll
+work=$(mktemp -d)
+pids=()
+trap 'for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$work"' EXIT
+ready() { for _ in $(seq 150); do grep -q "ready" "$1" && return 0; sleep 0.2; done; echo "no ready line in $1" >&2; cat "$1" >&2; exit 1; }
+run_bench() { taskset -c "$bench_cores" dotnet "$bench" --light --capacity --seconds "$seconds" "$@" "${extra[@]}"; }
+
+echo "== plain forwarder on core $core"
+taskset -c "$core" dotnet "$bench" --forwarder --port 47900 >"$work/fw" 2>&1 & fw=$!; pids+=($fw)
+ready "$work/fw"
+run_bench --raw --server 127.0.0.1:47900 --server-pid "$fw" | tee "$work/fw.out"
+kill -TERM "$fw"; wait "$fw" || true
+
+echo "== duel server on core $core"
+taskset -c "$core" dotnet "$server" --bind 127.0.0.1 --port 47800 --http-port 47801 --sockets 1 --data-dir "$work/data1" >"$work/s1" 2>"$work/s1.err" & s1=$!; pids+=($s1)
+ready "$work/s1"
+run_bench --server 127.0.0.1:47800 --server-pid "$s1" | tee "$work/s1.out"
+kill -TERM "$s1"; wait "$s1" || true
+
+f=$(awk '$1=="capacity_rooms"{print $2}' "$work/fw.out"); s=$(awk '$1=="capacity_rooms"{print $2}' "$work/s1.out")
+echo "forwarder_rooms $f"
+echo "server_rooms $s"
+awk -v s="$s" -v f="$f" 'BEGIN { printf "server_over_forwarder %.2f (goal >= 0.80)\n", (f > 0 ? s / f : 0) }'
+
+if [ $cluster = 1 ]; then
+  echo "== three clustered nodes, cores $core, $((core + 1)), $((core + 2))"
+  redis-server --port 6390 --bind 127.0.0.1 --save '' --appendonly no --daemonize no >"$work/redis" 2>&1 & pids+=($!)
+  sleep 0.5
+  nodes=()
+  for i in 0 1 2; do
+    taskset -c $((core + i)) dotnet "$server" --bind 127.0.0.1 --port $((47800 + 10 * i)) --http-port $((47801 + 10 * i)) --sockets 1 \
+      --cluster 127.0.0.1:6390 --cluster-id capacity --silo-port $((11111 + i)) --data-dir "$work/data-c$i" >"$work/c$i" 2>"$work/c$i.err" & pids+=($!)
+    nodes+=("127.0.0.1:$((47800 + 10 * i))")
+  done
+  for i in 0 1 2; do ready "$work/c$i"; done
+  run_bench --server "${nodes[0]}" --also "${nodes[1]}" "${nodes[2]}" | tee "$work/c.out"
+  c=$(awk '$1=="capacity_rooms"{print $2}' "$work/c.out")
+  echo "cluster_rooms $c"
+  awk -v c="$c" -v s="$s" 'BEGIN { printf "cluster_over_one_node %.2f (goal >= 2.50)\n", (s > 0 ? c / s : 0) }'
+fi
