@@ -217,14 +217,17 @@ public sealed class UiSystem
     public void Draw(IUiPainter painter, int screenWidth, int screenHeight)
     {
         Layout(screenWidth, screenHeight);
+        // A panel opened since the input step takes the focus before the ring is drawn. The ring goes
+        // just under the focused control, round it: its own badges and labels stay on top.
+        Focus.Refresh();
+        var ringed = Focus.Focused;
+        bool ringDrawn = false;
         for (int i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
+            if (!ringDrawn && ringed != null && e.Control == ringed) { Focus.Paint(painter); ringDrawn = true; }
             if (e.Graphic.HasContent(e)) e.Graphic.Paint(painter, e);
         }
-        // A panel opened since the input step takes the focus before the ring is drawn.
-        Focus.Refresh();
-        Focus.Paint(painter);
     }
 
     // ---- queries (tools and tests) ----------------------------------------------------------

@@ -171,7 +171,7 @@ public class UiFocusTests
     }
 
     [Fact]
-    public void The_ring_is_drawn_round_the_focused_control_last_and_moves_with_it()
+    public void The_ring_is_drawn_round_the_focused_control_just_under_it_and_moves_with_it()
     {
         using var s = new Screen();
         var painter = new RecordingUiPainter();
@@ -179,7 +179,9 @@ public class UiFocusTests
         var rings = painter.Calls.Where(c => c.Shape == UiShape.Frame).ToList();
         Assert.Equal(2, rings.Count);
         Assert.Equal(UiFocus.RingColor, rings[1].Color);
-        Assert.Equal(UiShape.Frame, painter.Calls[^1].Shape);
+        // Right under the control's own image: nothing else is drawn between them.
+        int at = painter.Calls.LastIndexOf(rings[1]);
+        Assert.Equal(s.Host.Engine.Ui.ScreenRectOf(s.Buttons["A"].GameObject), painter.Calls[at + 1].Rect);
         var a = s.Host.Engine.Ui.ScreenRectOf(s.Buttons["A"].GameObject);
         Assert.True(rings[1].Rect.X < a.X && rings[1].Rect.Right > a.Right && rings[1].Rect.Y < a.Y && rings[1].Rect.Bottom > a.Bottom);
 
