@@ -57,8 +57,15 @@ public sealed class UiFocus
     /// <summary>Puts the focus on a control (tools, tests, a screen that knows better); null clears it.</summary>
     /// <remarks>
     /// A text field the focus lands on gets the keyboard, and lets it go when the focus moves on.
-    public void Set(UiSelectable? control)
+    public void Set(UiSelectable? control) => Put(control, chosen: true);
+
+    /// <summary>
+    /// Moves the focus; <paramref name="chosen"/> tells a place the player moved to (kept while the game
+    /// aims) from one the screen gave (dropped as soon as the game aims).
+    /// </summary>
+    private void Put(UiSelectable? control, bool? chosen)
     {
+        if (control != null && chosen is bool c) control.FocusChosen = c;
         if (_focused == control) return;
         var old = _focused;
         if (old != null) old.HasFocus = false;
@@ -123,18 +130,23 @@ public sealed class UiFocus
                 var back = _covered[i];
                 if (IndexOf(back) < 0) continue;
                 _covered.RemoveRange(i, _covered.Count - i);
-                Set(back);
+                Put(back, chosen: null);
                 return;
             }
         }
         if (arrived != null && !_engine.Aiming && (!here || arrived.focusPriority > _focused!.focusPriority))
         {
-            Set(arrived);
+            Put(arrived, chosen: false);
             return;
         }
         // A field pressed with the mouse keeps the keyboard even where the keys' focus would not go.
-        if (here) return;
-        Set(_engine.Aiming ? null : First());
+        if (here)
+        {
+            // While the game aims, a place the screen gave (not one the player moved to) goes.
+            if (_engine.Aiming && !_focused!.FocusChosen && _focused is not UiTextField { IsFocused: true }) Put(null, null);
+            return;
+        }
+        Put(_engine.Aiming ? null : First(), chosen: false);
     }
 
     /// <summary>Moves and presses with the keys and the pad; the keys it uses are not seen by the game this frame.</summary>

@@ -29,6 +29,8 @@ public abstract class UiSelectable : Component, IEngineAware
 
     // The focus's count of refreshes when this control was last reachable.
     internal int ReachStamp = -1;
+    // The player moved the focus here (keys, pad or a click), rather than the screen putting it here.
+    internal bool FocusChosen;
 
     /// <summary>The pointer is over this control.</summary>
     public bool IsHovered { get; internal set; }

@@ -79,6 +79,7 @@ public class UiDrawTests
             img = go.AddComponent<UiImage>();
             img.color = new Color(100, 200, 50);
             button = go.AddComponent<UiButton>();
+            button.focusable = false; // no focus ring among the calls looked at
             label = new GameObject(e, "icon", go.Transform).AddComponent<UiImage>();
         });
         var painter = new RecordingUiPainter();

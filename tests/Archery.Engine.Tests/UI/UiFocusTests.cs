@@ -225,6 +225,37 @@ public class UiFocusTests
         Assert.True(watcher.seen);
     }
 
+    [Fact]
+    public void While_the_game_aims_the_screen_gives_no_focus_but_one_the_player_tabbed_to_stays_and_a_panel_still_takes_it()
+    {
+        using var s = new Screen();
+        Assert.Equal("A", s.Focused); // given by the screen before aiming began
+        s.Host.Engine.AimWanted = true;
+        s.Host.Step();
+        Assert.True(s.Host.Engine.Aiming);
+        Assert.Equal("none", s.Focused);
+        // Space and the arrows are the bow's now: they move nothing and press nothing.
+        s.Host.TapKey("right"); s.Host.TapKey("space");
+        Assert.Equal("none", s.Focused);
+        Assert.Empty(s.Clicks);
+
+        s.Host.TapKey("tab");
+        Assert.Equal("A", s.Focused);
+        s.Host.Step(5);
+        Assert.Equal("A", s.Focused);
+        s.Host.TapKey("return");
+        Assert.Equal(new[] { "A" }, s.Clicks);
+
+        // A panel over the place the keys press: no aiming, the panel has the focus; closed, back to A.
+        s.Panel.SetActive(true);
+        s.Host.Step(2);
+        Assert.False(s.Host.Engine.Aiming);
+        Assert.Equal("Yes", s.Focused);
+        s.Panel.SetActive(false);
+        s.Host.Step(2);
+        Assert.Equal("A", s.Focused);
+    }
+
     private sealed class KeyWatcher : Component
     {
         public string key = "";
