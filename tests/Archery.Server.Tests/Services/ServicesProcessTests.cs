@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Archery.Net;
 
 namespace Archery.Server.Tests.Services;
 
@@ -37,6 +38,28 @@ public class ServicesProcessTests
             Assert.Equal(HttpStatusCode.OK, (await api.Put("/v1/admin/config", "{\"admob_on\":true}", TestOptions.Admin)).Status);
             Assert.DoesNotContain(TestOptions.Admin, server.Log);
         }
+    }
+
+    [Fact]
+    public async Task A_signed_in_player_duels_under_the_name_and_tag_the_services_hold()
+    {
+        using var data = new TempDir();
+        using var server = new ServerProcess("--data-dir", data.Path);
+        Assert.True(server.WaitReady(), server.Log);
+        using var api = new Api(new Uri("http://127.0.0.1:" + server.HttpPort));
+        var ann = await api.NewPlayer("Ann");
+        var ea = new Recorder();
+        var eb = new Recorder();
+        using var a = new RoomClient(ea);
+        using var b = new RoomClient(eb);
+        a.FindRoom("127.0.0.1", server.Port, new RoomAsk("Someone else") { Token = ann.Token, BadgeId = "not-ann" });
+        Assert.True(Wait.Until(() => ea.Saw("progress 20")));
+        b.FindRoom("127.0.0.1", server.Port, new RoomAsk("Bob") { Token = Archery.Server.Services.Tokens.New() });
+        Assert.True(Wait.Until(() => ea.Ready && eb.Ready), server.Log);
+        var seated = b.Members.Single(m => m.BadgeId == ann.Id);
+        Assert.Equal("Ann #" + ann.Tag, seated.Name);
+        Assert.Equal("Bob", b.Members.Single(m => m.BadgeId != ann.Id).Name);
+        Assert.DoesNotContain(ann.Token, server.Log);
     }
 
     [Fact]

@@ -64,7 +64,15 @@ public sealed class PostgresServicesTests(PostgresCluster pg)
     public async Task Two_nodes_on_one_database_see_the_same_players()
     {
         string db = await pg.NewDatabaseAsync();
-        // Both nodes start together and migrate the same empty database.
+        // A board already holding scores whose ranges the nodes will find changed.
+        await using (var old = new PostgresServicesStore(db))
+        {
+            await old.MigrateAsync();
+            var before = BoardDefinition.PlayerBest(BoardCatalogue.TotalPoints, 100_000);
+            await old.PrepareBoardsAsync([before]);
+            await old.SeedBoardAsync(before, 500, i => i * 7 % 4000);
+        }
+        // Both nodes start together: they migrate and rebuild the counts in turn.
         var starts = await Task.WhenAll(ServicesHost.StartAsync(TestOptions.Postgres(db)), ServicesHost.StartAsync(TestOptions.Postgres(db)));
         await using var a = starts[0];
         await using var b = starts[1];
@@ -72,7 +80,10 @@ public sealed class PostgresServicesTests(PostgresCluster pg)
         using var apiB = new Api(b.BaseAddress);
         var ann = await apiA.NewPlayer("Ann");
         await apiB.Report(ann, 700);
-        Assert.Equal(700, (await apiA.Get("/v1/leaderboards/total-points?around=me", ann.Token)).Body.GetProperty("me").GetProperty("score").GetInt64());
+        var board = (await apiA.Get("/v1/leaderboards/total-points?around=me", ann.Token)).Body;
+        Assert.Equal(700, board.GetProperty("me").GetProperty("score").GetInt64());
+        Assert.Equal(501, board.GetProperty("players").GetInt64());
+        Assert.Equal(1 + Enumerable.Range(0, 500).Count(i => i * 7 % 4000 > 700), board.GetProperty("me").GetProperty("rank").GetInt64());
         var poll = apiA.Get("/v1/messages?after=0&wait=20");
         await apiB.Post("/v1/admin/messages", "{\"text\":\"hello from b\"}", TestOptions.Admin);
         Assert.Equal("hello from b", (await poll).Body.GetProperty("messages")[0].GetProperty("text").GetString());

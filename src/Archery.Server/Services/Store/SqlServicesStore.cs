@@ -145,6 +145,8 @@ public abstract class SqlServicesStore : IServicesStore
         foreach (var b in boards)
             await WriteAsync(async s =>
             {
+                // Nodes starting together take turns, so only one rebuilds a board's counts.
+                if (Dialect.MigrationLock != "") await s.ExecuteAsync(Dialect.MigrationLock, ct);
                 var rows = await s.ListAsync("SELECT min_score, bucket_width, block_size FROM boards WHERE board = @b" + Dialect.ForUpdate,
                     r => (Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2))), ct, ("@b", b.Id));
                 if (rows.Count == 1 && rows[0] == (b.MinScore, b.BucketWidth, b.BlockSize)) return 0;
