@@ -7,7 +7,7 @@ namespace Archery.Soak;
 
 /// <summary>
 /// Feeds damaged inputs of every file kind the game reads — saves, preferences, the remote
-/// configuration and the stage table — to the game's own readers, and prints how many were tried,
+/// configuration, the save journal and the stage table — to the game's own readers, and prints how many were tried,
 /// how many exceptions escaped (a refusal the reader promises is not one: a stage table says
 /// <see cref="StageTableException"/>), the slowest load and the largest allocation. Every hundredth
 /// input goes through a real file and the game's file reader as well.
@@ -104,6 +104,9 @@ internal static class Fuzz
         var table = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", StageTable.FileName));
         var prefsDir = Path.Combine(dir, "prefs");
         Directory.CreateDirectory(prefsDir);
+        var journal = SaveJournal.Encode([("money.sav", save), ("scene_7.sav", save), ("highscore.sav", save)]);
+        var journalDir = Path.Combine(dir, "journal");
+        Directory.CreateDirectory(journalDir);
         return
         [
             new("save", save, b => PlayerDataFile.TryDecode(b, out _, out _), f => PlayerDataFile.TryReadFile(f, out _, out _)),
@@ -116,6 +119,11 @@ internal static class Fuzz
             {
                 if (BoundedFile.TryRead(f, LocalRemoteConfig.MaxFileBytes, out var b, out _) == FileReadOutcome.Read)
                     LocalRemoteConfig.TryParseValues(b, new(), out _);
+            }),
+            new("save journal", journal, b => SaveJournal.TryDecode(b, out _, out _), f =>
+            {
+                File.Copy(f, SaveJournal.PathIn(journalDir), overwrite: true);
+                SaveJournal.RollForward(journalDir, null);
             }),
             new("stage table", table, b => StageTable.Parse(b, "stages.json"), f => StageTable.Load(f)),
         ];
