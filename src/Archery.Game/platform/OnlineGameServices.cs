@@ -66,7 +66,13 @@ public sealed class OnlineGameServices : IGameServicesClient
     {
         _waiting.Add(callback);
         _wantSignIn = true;
-        if (_signedIn && _reachable) { Finish(true); return; }
+        if (_signedIn && _reachable)
+        {
+            Finish(true);
+            // Each sign-in (every menu visit) learns what the server granted meanwhile (a duel's achievements).
+            LoadAchievements(static _ => { });
+            return;
+        }
         StartSignIn();
     }
 
@@ -128,6 +134,7 @@ public sealed class OnlineGameServices : IGameServicesClient
             if (acc.Name != null && acc.Name != wanted) SendName(wanted, null);
             Finish(true);
             Flush();
+            LoadAchievements(static _ => { });
             _screens.Refresh();
             return;
         }
