@@ -28,6 +28,7 @@ public sealed class DataWriter
     private readonly Func<double> _now;
     private readonly Dictionary<string, Failing> _failing = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _kept = new(StringComparer.Ordinal);
+    private bool _journalFailing;
 
     /// <summary>Files larger than this are not the game's and are left alone.</summary>
     public const int LargestFile = 1024 * 1024;
@@ -99,19 +100,33 @@ public sealed class DataWriter
             foreach (var i in group) done[i] = Write(files[i].Path, files[i].Bytes, beforeReplace);
             return done;
         }
+        // The same bytes again while the disk refuses them (a result panel saves every frame) wait for their turn.
+        bool waiting = group.All(i => _failing.TryGetValue(Path.GetFullPath(files[i].Path), out var f) && f.Bytes.AsSpan().SequenceEqual(files[i].Bytes));
         var journal = SaveJournal.PathIn(dir);
         var entries = group.Select(i => (Path.GetFileName(files[i].Path), files[i].Bytes)).ToList();
-        if (!TryWrite(journal, SaveJournal.Encode(entries), null, out var problem))
+        string problem = "";
+        if (waiting || !TryWrite(journal, SaveJournal.Encode(entries), null, out problem))
         {
-            _log?.Write("save journal " + journal + " could not be written (" + problem + "); the files are written one by one");
+            if (!waiting && !_journalFailing)
+            {
+                _journalFailing = true;
+                _log?.Write("save journal " + journal + " could not be written (" + problem + "); the files are written one by one");
+            }
             foreach (var i in group) done[i] = Write(files[i].Path, files[i].Bytes, beforeReplace);
             return done;
         }
+        _journalFailing = false;
         foreach (var i in group)
         {
             var path = Path.GetFullPath(files[i].Path);
-            _failing.Remove(path);
-            done[i] = Write(path, files[i].Bytes, beforeReplace);
+            // A file already waiting is tried now with the group's bytes, not left to wait for its turn.
+            if (_failing.TryGetValue(path, out var f))
+            {
+                f.Bytes = files[i].Bytes.ToArray();
+                f.BeforeReplace = beforeReplace;
+                done[i] = Try(path, f);
+            }
+            else done[i] = Write(path, files[i].Bytes, beforeReplace);
         }
         // A file the disk refused is with the writer now, newest bytes first; the journal is done with
         // either way, so it can never put an older group over what is written later.

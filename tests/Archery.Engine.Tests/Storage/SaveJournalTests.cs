@@ -85,3 +85,36 @@ public sealed class SaveJournalTests : IDisposable
         Assert.False(File.Exists(SaveJournal.PathIn(_dir)));
     }
 }
+
+/// <summary>Files written together on a disk with no room left: the journal's failure is said once, not every frame, and the files land once there is room.</summary>
+public sealed class SaveJournalFullDiskTests
+{
+    [FullDiskFact]
+    public void A_group_saved_every_frame_on_a_full_disk_is_logged_once_and_lands_when_room_returns()
+    {
+        using var disk = new SmallDisk(64);
+        double now = 0;
+        using var log = new Log();
+        var writer = new DataWriter(log, () => now);
+        string a = Path.Combine(disk.Path, "a.sav"), b = Path.Combine(disk.Path, "b.sav");
+        disk.Fill();
+        for (int frame = 0; frame < 600; frame++)
+        {
+            writer.WriteTogether([(a, new byte[400]), (b, new byte[400])]);
+            writer.Tick();
+            now += 1 / 60.0;
+        }
+        Assert.Equal(1, log.Count("save journal"));
+        Assert.Equal(1, log.Count(a + " could not be written"));
+        Assert.False(File.Exists(a));
+
+        File.Delete(Path.Combine(disk.Path, "filler"));
+        now += DataWriter.LongestRetryDelay;
+        writer.WriteTogether([(a, new byte[400]), (b, new byte[400])]);
+        writer.Tick();
+        Assert.Equal(0, writer.PendingCount);
+        Assert.Equal(400, new FileInfo(a).Length);
+        Assert.Equal(400, new FileInfo(b).Length);
+        Assert.False(File.Exists(SaveJournal.PathIn(disk.Path)));
+    }
+}
