@@ -149,8 +149,13 @@ public class MPgamemanager : Component
         if (theRaycast != null) theRaycast.IsGameOver = true;
         if (pauseToggle) resumeGame();
         gamePauseMenu?.SetActive(false);
-        if (resultTitle != null) resultTitle.text = outcome;
         bool cut = IsCutShort(outcome);
+        if (resultTitle != null)
+        {
+            resultTitle.text = outcome;
+            // The long lines of a duel cut short in a size that keeps them on the card.
+            if (outcome.Length > 20) resultTitle.fontSize = MathF.Min(resultTitle.fontSize, 30f);
+        }
         if (resultDetail != null)
             resultDetail.text = cut ? "The duel ends with the totals so far." : outcome == Draw ? "Level on points." : "After " + MaxArrow + " arrows each.";
         // Nobody to face again when the opponent or the server is gone: a new search instead, once the

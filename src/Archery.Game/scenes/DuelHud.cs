@@ -138,6 +138,7 @@ public static class DuelHud
         // The next duel, in one place on the panel: a rematch after a duel played out, a new search when the opponent left.
         var rematch = Kit.Button(e, "Rematch", card, UiAnchor.Bottom, new Vector2(120, -30), new Vector2(300, 68), "Rematch", Kit.ButtonGreen, gm.ButtonSound, gm.Rematch);
         var another = Kit.Button(e, "FindAnother", card, UiAnchor.Bottom, new Vector2(120, -30), new Vector2(300, 68), "Find another opponent", Kit.ButtonGreen, gm.ButtonSound, gm.FindAnotherOpponent);
+        MenuArt.Label(another, 24); // the long label in the button's width
         gm.rematchButton = rematch.GameObject;
         gm.findAnotherButton = another.GameObject;
         another.GameObject.SetActive(false);
