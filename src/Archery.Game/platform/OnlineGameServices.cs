@@ -36,7 +36,7 @@ public sealed class OnlineGameServices : IGameServicesClient
         _http = http;
         _dispatcher = Platform.Dispatcher(engine);
         _store = Platform.Store(engine);
-        _screens = new ServiceScreenHost(engine, this, settings.LeaderboardId);
+        _screens = new ServiceScreenHost(engine, this, settings.LeaderboardId, hasServer: true);
         _pending = new PendingScores(Path.Combine(engine.DataDir, settings.PendingScoresFileName), engine.Log, engine.Files);
         foreach (var id in _store.Unlocked().Keys) _noted.Add(id);
         _dispatcher.AddTicker(Tick);

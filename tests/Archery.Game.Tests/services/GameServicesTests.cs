@@ -14,7 +14,7 @@ public class GameServicesTests
         r.PlayServices.ShowLeaderboard();
         Assert.Equal(1, r.GameServices.SignInsStarted);
         Assert.NotNull(r.Engine.Find(ServiceScreens.LeaderboardName));
-        Assert.StartsWith("Archer · offline", Text(r, "LbPlayer"));
+        Assert.Equal("Archer · not signed in", Text(r, "LbPlayer"));
         r.Host.StepSeconds(0.3f);
         Assert.Equal("Archer · on this device", Text(r, "LbPlayer"));
         Assert.Equal("Robin", Text(r, "LbName1"));

@@ -176,6 +176,7 @@ public sealed class OnlineMenuTests : IAsyncLifetime
         Assert.True(await Until(m, () => m.Text("ProfileCard/ProfileStatus") == profileCard.OfflineText), "still says online");
         Assert.Equal("{\"total-points\":640}", File.ReadAllText(pending));
         Assert.True(await Until(m, () => Text(m, "LbEmpty") == ServiceScreens.Unreachable));
+        Assert.EndsWith("offline: your scores are sent when the services answer", Text(m, "LbPlayer"));
         m.Click(ServiceScreens.LeaderboardName + "/Panel/Close");
 
         // A second run of the game while the server is still away keeps the report waiting.

@@ -15,9 +15,12 @@ internal sealed class ServiceScreenHost
     private GameObject? _screen;
     private bool _isLeaderboard;
     private int _request;
+    private readonly bool _hasServer;
 
-    public ServiceScreenHost(GameEngine engine, IGameServicesClient client, string boardId)
+    /// <param name="hasServer">The client's account lives on a server (so signed out means the server did not answer).</param>
+    public ServiceScreenHost(GameEngine engine, IGameServicesClient client, string boardId, bool hasServer = false)
     {
+        _hasServer = hasServer;
         _engine = engine;
         _client = client;
         _boardId = boardId;
@@ -52,8 +55,9 @@ internal sealed class ServiceScreenHost
     {
         var p = Platform.Profile(_engine);
         return _client.IsOnline ? p.DisplayName + " · online"
+            : _hasServer ? p.DisplayName + " · offline: your scores are sent when the services answer"
             : _client.IsAuthenticated ? p.DisplayName + " · on this device"
-            : p.DisplayName + " · offline: your scores are sent when the services answer";
+            : p.DisplayName + " · not signed in";
     }
 
     private void Open(bool leaderboard, bool keepWhileLoading = false)
