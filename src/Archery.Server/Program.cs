@@ -148,6 +148,9 @@ app.MapServices();
 if (options.Services.Enabled)
 {
     relay.Relay.Verifier = new ServicesPlayerVerifier(app.Services.GetRequiredService<ServicesRuntime>());
+    // A room of two signed-in players is rated: its duels' reports are judged against it.
+    var duelResults = app.Services.GetRequiredService<DuelResults>();
+    relay.Relay.RoomOpened += duelResults.RoomOpened;
     try { await app.StartServicesAsync(); }
     catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidOperationException or TimeoutException)
     {

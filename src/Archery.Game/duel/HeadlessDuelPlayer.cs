@@ -77,6 +77,20 @@ public sealed class HeadlessDuelPlayer : IDisposable
     /// <summary>The opponent's total as this engine scored the replays (−1 before the duel opens).</summary>
     public int OpponentTotal => InDuel ? Manager!.currentScoreOpp : -1;
 
+    /// <summary>
+    /// Plays signed in to the online services at <paramref name="services"/> under <paramref name="name"/>
+    /// (the account is made on the first sign-in); <see cref="SignedIn"/> says how it went, in a later frame.
+    /// </summary>
+    public void UseServices(Uri services, string name)
+    {
+        Platform.Profile(Engine).TrySetName(name, out _);
+        OnlineServices.Use(Engine, services);
+        Platform.GameServices(Engine).Authenticate(ok => SignedIn = ok);
+    }
+
+    /// <summary>The services' answer to <see cref="UseServices"/>, null until it came.</summary>
+    public bool? SignedIn { get; private set; }
+
     /// <summary>Signs in and joins the queue for a room.</summary>
     public void Start() => Controller.SignInAndStartMPGame();
 

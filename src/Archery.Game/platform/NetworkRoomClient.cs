@@ -24,6 +24,7 @@ public sealed class NetworkRoomClient : IRealTimeRoomClient, IDisposable
     private string? _failure;
     private IReadOnlyList<RoomParticipant> _participants = Array.Empty<RoomParticipant>();
     private string? _token;
+    private string? _services;
     private double _codeUntil;
     private string? _code;
     private readonly DuelResultReporter _reporter;
@@ -97,21 +98,21 @@ public sealed class NetworkRoomClient : IRealTimeRoomClient, IDisposable
 
     public double FriendCodeSecondsLeft => FriendCode == null ? 0 : Math.Max(0, _codeUntil - _engine.Time.realtimeSinceStartup);
 
-    /// <summary>Rated: the server keeps ratings, and its room gave this player a rating (so it took the sign-in).</summary>
+    /// <summary>Rated: the server keeps ratings and its room gave both players one (so it took both sign-ins).</summary>
     public bool Rated
     {
         get
         {
-            if ((_client.Features & Wire.FeatureRatings) == 0 || _token == null) return false;
-            var me = _client.PlayerId;
-            foreach (var m in _client.Members) if (m.Id == me) return m.Rating != null;
-            return false;
+            if ((_client.Features & Wire.FeatureRatings) == 0 || _token == null || _services == null) return false;
+            var members = _client.Members;
+            return members.Count == 2 && members.All(m => m.Rating != null);
         }
     }
 
+    /// <summary>The result goes, with the token, to the services that gave the token (the duel server's own).</summary>
     public void ReportDuelResult(int round, int mine, int theirs, Action<DuelRatingResult> done)
     {
-        if (!Rated || _client.PictureBase is not { } services || _token is not { } token) { done(DuelRatingResult.Unrated); return; }
+        if (!Rated || _services is not { } services || _token is not { } token) { done(DuelRatingResult.Unrated); return; }
         _reporter.Report(services, _client.RoomId, round, mine, theirs, token, done);
     }
 
@@ -136,6 +137,7 @@ public sealed class NetworkRoomClient : IRealTimeRoomClient, IDisposable
         var profile = Platform.Profile(_engine);
         // The token goes to the duel server its services belong to, which checks it; it is never logged.
         _token = _server != null && profile.Token is { Length: > 0 } token && SameServer(profile.Services, _server) ? token : null;
+        _services = _token != null ? profile.Services : null;
         ask = ask with
         {
             Name = DisplayName ?? "Archer",

@@ -18,8 +18,12 @@ public static class ServicesEndpoints
         services.AddSingleton<IServicesStore>(_ => options.Database is { Length: > 0 } db
             ? new PostgresServicesStore(db)
             : SqliteServicesStore.InFolder(options.DataDir));
-        services.AddSingleton(new BoardCatalogue(options.MaxTotalPoints));
+        var boards = new BoardCatalogue(options.MaxTotalPoints);
+        boards.Add(DuelResults.RatingBoard);
+        services.AddSingleton(boards);
         services.AddSingleton<ServicesRuntime>();
+        services.AddSingleton<DuelResults>();
+        services.AddHostedService<DuelResultSweeper>();
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServicesJson.Default));
         services.AddProblemDetails();
         services.AddOpenApi();
@@ -91,6 +95,14 @@ public static class ServicesEndpoints
         v1.MapGet("/messages", H(c => GetMessages(rt, c)))
             .Produces<MessagesAnswer>().ProducesProblem(400)
             .WithSummary("Messages after ?after=ID (none without it, only the newest id); ?wait=S holds the answer up to S seconds until one arrives");
+
+        var duels = app.Services.GetRequiredService<DuelResults>();
+        v1.MapPost("/duels/{room}/results", (Func<string, HttpContext, Task<IResult>>)((room, c) => ReportDuel(duels, room, c)))
+            .Accepts<DuelReportBody>("application/json").Produces<DuelVerdictView>().ProducesProblem(400).ProducesProblem(401).ProducesProblem(403).ProducesProblem(404)
+            .WithSummary("Reports how a rated duel ended on this device ({\"round\", \"mine\", \"theirs\"}); the ratings move once both devices' reports agree");
+        v1.MapGet("/duels/{room}/results/{round}", (Func<string, string, HttpContext, Task<IResult>>)((room, round, c) => GetDuelVerdict(duels, room, round, c)))
+            .Produces<DuelVerdictView>().ProducesProblem(400).ProducesProblem(401).ProducesProblem(403).ProducesProblem(404)
+            .WithSummary("The verdict on a duel's reports: pending, agreed (with the player's new rating and its change), disagreed or missing");
 
         if (options.AdminToken is { Length: > 0 } admin)
         {
@@ -267,6 +279,54 @@ public static class ServicesEndpoints
         var m = await rt.Store.AddMessageAsync(text, Ct(c));
         rt.MessagePosted();
         return Results.Json(View(m), ServicesJson.Default.MessageView, statusCode: 201);
+    }
+
+    private static bool RoomId(string room, out string key)
+    {
+        key = "";
+        if (room.Length != 32 || !Guid.TryParseExact(room, "N", out var g)) return false;
+        key = DuelResults.RoomKey(g);
+        return true;
+    }
+
+    private static IResult? Refused(DuelReportRefusal why) => why switch
+    {
+        DuelReportRefusal.UnknownRoom => Problems.NotFound("no rated duel was played in that room"),
+        DuelReportRefusal.NotInRoom => Results.Problem("the player did not duel in that room", statusCode: 403, title: "Not yours"),
+        _ => null,
+    };
+
+    private static DuelVerdictView View(DuelVerdict v) => new(v.Outcome, v.Rating, v.Outcome == "agreed" ? v.Change : null);
+
+    private static async Task<IResult> ReportDuel(DuelResults duels, string room, HttpContext c)
+    {
+        var rt = duels.Runtime;
+        var (id, error) = await SignedIn(rt, c);
+        if (error != null) return error;
+        if (!RoomId(room, out var key)) return Problems.BadRequest("a room is named by its 32 hexadecimal digits");
+        var (body, bad) = await RequestBodies.ReadAsync(c.Request, ServicesJson.Default.DuelReportBody);
+        if (bad != null) return bad;
+        if (body!.round is not { } round || round < 0 || round > DuelResults.MaxRound) return Problems.BadRequest("'round' is the duel's number in the room, 0–" + DuelResults.MaxRound);
+        if (body.mine is not { } mine || body.theirs is not { } theirs || mine < 0 || theirs < 0 || mine > DuelResults.MaxTotal || theirs > DuelResults.MaxTotal)
+            return Problems.BadRequest("'mine' and 'theirs' are the two totals, 0–" + DuelResults.MaxTotal);
+        var (verdict, settled, refusal) = await rt.Store.ReportDuelAsync(key, (int)round, id!, (int)mine, (int)theirs, DuelResults.RatingBoard, Ct(c));
+        if (Refused(refusal) is { } no) return no;
+        duels.Record(settled);
+        return Results.Json(View(verdict!), ServicesJson.Default.DuelVerdictView);
+    }
+
+    private static async Task<IResult> GetDuelVerdict(DuelResults duels, string room, string roundText, HttpContext c)
+    {
+        var rt = duels.Runtime;
+        var (id, error) = await SignedIn(rt, c);
+        if (error != null) return error;
+        if (!RoomId(room, out var key)) return Problems.BadRequest("a room is named by its 32 hexadecimal digits");
+        if (!int.TryParse(roundText, NumberStyles.None, CultureInfo.InvariantCulture, out int round) || round > DuelResults.MaxRound)
+            return Problems.BadRequest("the duel's number in the room is 0–" + DuelResults.MaxRound);
+        var (verdict, settled, refusal) = await rt.Store.GetDuelVerdictAsync(key, round, id!, DuelResults.Wait, DuelResults.RatingBoard, Ct(c));
+        if (Refused(refusal) is { } no) return no;
+        duels.Record(settled);
+        return Results.Json(View(verdict!), ServicesJson.Default.DuelVerdictView);
     }
 
     private static async Task<IResult> GetMessages(ServicesRuntime rt, HttpContext c)

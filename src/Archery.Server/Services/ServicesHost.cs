@@ -24,6 +24,9 @@ public sealed class ServicesHost : IAsyncDisposable
         Store = app.Services.GetRequiredService<IServicesStore>();
     }
 
+    /// <summary>One of the services' own parts (the duel results, the runtime).</summary>
+    public T Service<T>() where T : notnull => _app.Services.GetRequiredService<T>();
+
     /// <summary>Starts the services on <paramref name="url"/> (a free loopback port by default) and readies the store.</summary>
     public static async Task<ServicesHost> StartAsync(ServicesOptions options, string url = "http://127.0.0.1:0", Action<ILoggingBuilder>? logging = null)
     {

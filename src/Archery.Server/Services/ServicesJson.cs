@@ -6,6 +6,9 @@ namespace Archery.Server.Services;
 public sealed record NameBody(string? name);
 public sealed record ScoreBody(long? score);
 public sealed record MessageBody(string? text);
+public sealed record DuelReportBody(long? round, long? mine, long? theirs);
+/// <summary>A duel's verdict for the asking player: the outcome, and when agreed their new rating and its change.</summary>
+public sealed record DuelVerdictView(string outcome, double? rating, double? change);
 
 public sealed record PlayerCreated(string id, string token, string name, int tag);
 public sealed record PlayerView(string id, string name, int tag);
@@ -31,4 +34,6 @@ public sealed record MessagesAnswer(IReadOnlyList<MessageView> messages, long la
 [JsonSerializable(typeof(ConfigAnswer))]
 [JsonSerializable(typeof(MessageView))]
 [JsonSerializable(typeof(MessagesAnswer))]
+[JsonSerializable(typeof(DuelReportBody))]
+[JsonSerializable(typeof(DuelVerdictView))]
 public partial class ServicesJson : JsonSerializerContext;

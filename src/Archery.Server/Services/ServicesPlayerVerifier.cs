@@ -10,6 +10,9 @@ public sealed class ServicesPlayerVerifier(ServicesRuntime runtime) : IPlayerVer
         if (Tokens.FromHeader("Bearer " + token) is not { } t) return null;
         if (await runtime.PlayerOfAsync(t, CancellationToken.None) is not { } id) return null;
         var p = await runtime.Store.GetPlayerAsync(id);
-        return p == null ? null : new VerifiedPlayer(p.Id, p.Name + " #" + p.Tag, null);
+        if (p == null) return null;
+        // A signed-in player is rated: a new one starts at 1500.
+        var rating = await runtime.Store.GetDuelRatingAsync(p.Id);
+        return new VerifiedPlayer(p.Id, p.Name + " #" + p.Tag, rating.Rating);
     }
 }

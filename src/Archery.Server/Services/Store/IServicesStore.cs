@@ -45,4 +45,25 @@ public interface IServicesStore : IAsyncDisposable
     Task<IReadOnlyList<PushMessage>> GetMessagesAsync(long after, int max, CancellationToken ct = default);
     /// <summary>The id of the newest message, 0 when there is none.</summary>
     Task<long> LastMessageIdAsync(CancellationToken ct = default);
+
+    /// <summary>The player's duel rating (a new player's when they have none yet).</summary>
+    Task<Glicko> GetDuelRatingAsync(string playerId, CancellationToken ct = default);
+
+    /// <summary>A rated room: two signed-in players whose duels in it count (recorded once; again is harmless).</summary>
+    Task RegisterDuelRoomAsync(string room, string player0, string player1, CancellationToken ct = default);
+
+    /// <summary>
+    /// One device's totals of the room's duel number <paramref name="round"/>. When the other device's
+    /// report is in, the two are judged at once: agreed (both ratings move, once, with the board and the
+    /// achievements in the same transaction) or disagreed. A report after the judgement changes nothing.
+    /// </summary>
+    Task<(DuelVerdict? Verdict, DuelSettled? Settled, DuelReportRefusal Refusal)> ReportDuelAsync(string room, int round, string playerId, int mine, int theirs,
+        BoardDefinition ratingBoard, CancellationToken ct = default);
+
+    /// <summary>The verdict for a player of the room; a report left alone past <paramref name="wait"/> is judged missing now.</summary>
+    Task<(DuelVerdict? Verdict, DuelSettled? Settled, DuelReportRefusal Refusal)> GetDuelVerdictAsync(string room, int round, string playerId, TimeSpan wait,
+        BoardDefinition ratingBoard, CancellationToken ct = default);
+
+    /// <summary>Judges every report left alone past <paramref name="wait"/> as missing; returns what it judged.</summary>
+    Task<IReadOnlyList<DuelSettled>> SettleOverdueDuelsAsync(TimeSpan wait, BoardDefinition ratingBoard, CancellationToken ct = default);
 }

@@ -9,7 +9,7 @@ namespace Archery.Server.Services.Store;
 /// through <see cref="WriteAsync{T}"/> and <see cref="ReadAsync{T}"/>, which hand out a
 /// <see cref="StoreSession"/> on one connection.
 /// </summary>
-public abstract class SqlServicesStore : IServicesStore
+public abstract partial class SqlServicesStore : IServicesStore
 {
     private readonly SemaphoreSlim _writer = new(1, 1);
     protected readonly TimeProvider Clock;

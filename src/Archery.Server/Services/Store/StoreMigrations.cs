@@ -66,5 +66,39 @@ public static class StoreMigrations
                 n BIGINT NOT NULL,
                 PRIMARY KEY (board, block));
             """),
+        new(3, "duel ratings, the rated rooms, each device's report of a duel and the judged results", """
+            CREATE TABLE duel_ratings (
+                player TEXT PRIMARY KEY,
+                rating DOUBLE PRECISION NOT NULL,
+                deviation DOUBLE PRECISION NOT NULL,
+                volatility DOUBLE PRECISION NOT NULL,
+                duels INTEGER NOT NULL,
+                wins INTEGER NOT NULL,
+                updated_at BIGINT NOT NULL);
+            CREATE TABLE duel_rooms (
+                room TEXT PRIMARY KEY,
+                player0 TEXT NOT NULL,
+                player1 TEXT NOT NULL,
+                opened_at BIGINT NOT NULL);
+            CREATE TABLE duel_reports (
+                room TEXT NOT NULL,
+                round INTEGER NOT NULL,
+                seat INTEGER NOT NULL,
+                mine INTEGER NOT NULL,
+                theirs INTEGER NOT NULL,
+                reported_at BIGINT NOT NULL,
+                PRIMARY KEY (room, round, seat));
+            CREATE INDEX duel_reports_age ON duel_reports (reported_at);
+            CREATE TABLE duel_results (
+                room TEXT NOT NULL,
+                round INTEGER NOT NULL,
+                outcome TEXT NOT NULL,
+                rating0 DOUBLE PRECISION,
+                change0 DOUBLE PRECISION,
+                rating1 DOUBLE PRECISION,
+                change1 DOUBLE PRECISION,
+                settled_at BIGINT NOT NULL,
+                PRIMARY KEY (room, round));
+            """),
     ];
 }

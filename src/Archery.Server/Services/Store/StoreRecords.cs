@@ -23,3 +23,15 @@ public sealed record ConfigSnapshot(IReadOnlyList<ConfigEntry> Entries, DateTime
 
 /// <summary>An operator's message to every running game.</summary>
 public sealed record PushMessage(long Id, string Text, DateTimeOffset SentAt);
+
+/// <summary>What became of a duel's result for one of its players: "pending", "agreed", "disagreed" or "missing"; with the new rating and its move when agreed.</summary>
+public sealed record DuelVerdict(string Outcome, double? Rating = null, double Change = 0)
+{
+    public static readonly DuelVerdict Pending = new("pending");
+}
+
+/// <summary>A duel result judged just now (once, by whichever request or node judged it).</summary>
+public sealed record DuelSettled(string Room, int Round, string Outcome, string Player0, string Player1, double? Rating0, double? Change0, double? Rating1, double? Change1);
+
+/// <summary>Why a duel report was not taken.</summary>
+public enum DuelReportRefusal { None, UnknownRoom, NotInRoom }
