@@ -78,6 +78,8 @@ public sealed class RoomClient : IDisposable
     private Timer? _deadline;
     private State _state = State.Idle;
     private string _host = "";
+    /// <summary>The host of the node the room lives on, when that is not the one this client queued on.</summary>
+    private string _roomHost = "";
     private int _port;
     private RoomMember[] _members = [];
     private bool[] _gone = [];
@@ -435,7 +437,15 @@ public sealed class RoomClient : IDisposable
                 string? unsupported = null;
                 lock (_gate)
                 {
-                    if (gen != _generation || peer != _lobby) return;
+                    if (gen != _generation) return;
+                    if (peer != _lobby)
+                    {
+                        // The room's node welcomes the link too. Every node draws every player's
+                        // picture, and the room's members are held to the room's picture server:
+                        // the pictures of a room come from the node it lives on.
+                        if (peer == _roomPeer && PictureBaseFrom(pictures, _roomHost) is { } roomPictures) PictureBase = roomPictures;
+                        return;
+                    }
                     PlayerId = id;
                     PictureBase = PictureBaseFrom(pictures, _host);
                     Features = features;
@@ -540,6 +550,7 @@ public sealed class RoomClient : IDisposable
             {
                 _pendingSeat = seat;
                 string to = host.Length == 0 ? _host : host;
+                _roomHost = to;
                 try
                 {
                     var address = IPAddress.TryParse(to, out var ip) ? ip : Dns.GetHostAddresses(to)[0];

@@ -69,6 +69,12 @@ public class RedisClusterTests(ITestOutputHelper output)
         Assert.True(Wait.Until(() => ea.Ready && eb.Ready, 30), string.Join("; ", ea.Events.Concat(eb.Events)) + "\n" + one.Log + "\n" + two.Log);
         output.WriteLine("two nodes: paired and in the room after " + sw.ElapsedMilliseconds + " ms (first match, grains activating)");
         Assert.Equal(["Ann", "Bob"], b.Members.Select(m => m.Name));
+        // Both members' pictures come from the node the room lives on, which draws every player's:
+        // a picture address from the other node would be refused as off the room's picture server.
+        Assert.Equal("http://127.0.0.1:" + one.HttpPort + "/", a.PictureBase);
+        Assert.Equal(a.PictureBase, b.PictureBase);
+        using (var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) })
+            Assert.Equal(PlayerPicture.Png(b.PlayerId!), http.GetByteArrayAsync(PlayerPicture.Address(b.PictureBase!, b.PlayerId!)).Result);
         a.Send(true, [7]);
         Assert.True(Wait.Until(() => eb.Messages.Count == 1));
 
