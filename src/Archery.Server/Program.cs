@@ -125,6 +125,7 @@ if (options.Cluster is { } watched)
 {
     builder.Services.AddSingleton(sp => new Archery.Server.Cluster.RedisWatch(watched, sp.GetRequiredService<ILogger<Archery.Server.Cluster.RedisWatch>>()));
     builder.Services.AddHostedService(sp => sp.GetRequiredService<Archery.Server.Cluster.RedisWatch>());
+    builder.Services.AddHostedService<Archery.Server.Cluster.MembershipGuard>();
 }
 builder.Services.AddArcheryServices(options.Services);
 builder.Services.AddSingleton<RelayService>();

@@ -8,13 +8,15 @@ namespace Archery.Server.Tests;
 public sealed class LocalRedis : IDisposable
 {
     public readonly int Port = Ports.FreeTcp();
-    private readonly Process? _process;
+    private Process? _process;
+    private readonly string? _exe = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
 
-    public LocalRedis()
+    public LocalRedis() => Start();
+
+    private void Start()
     {
-        string? exe = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
-        if (exe == null) return;
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (_exe == null) return;
+        var psi = new ProcessStartInfo(_exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--port", Port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no" }) psi.ArgumentList.Add(a);
         _process = Process.Start(psi);
         _process!.BeginOutputReadLine();
@@ -28,6 +30,32 @@ public sealed class LocalRedis : IDisposable
 
     public bool Available => _process is { HasExited: false };
 
+    /// <summary>Kills this Redis and starts a new one on the same port: without persistence it comes back empty.</summary>
+    public void RestartEmpty()
+    {
+        Stop();
+        Start();
+    }
+
+    /// <summary>Sends one command and returns Redis's answer as text (a test's look at what is stored).</summary>
+    public string Command(string command)
+    {
+        using var t = new System.Net.Sockets.TcpClient("127.0.0.1", Port);
+        var s = t.GetStream();
+        s.Write(System.Text.Encoding.ASCII.GetBytes(command + "\r\n"));
+        s.ReadTimeout = 3000;
+        var buf = new byte[65536];
+        int n = s.Read(buf);
+        return System.Text.Encoding.UTF8.GetString(buf, 0, n);
+    }
+
+    private void Stop()
+    {
+        if (_process is { HasExited: false }) { _process.Kill(); _process.WaitForExit(3000); }
+        _process?.Dispose();
+        _process = null;
+    }
+
     private bool _disposed;
 
     /// <summary>Stops the Redis (it may be called again).</summary>
@@ -35,8 +63,7 @@ public sealed class LocalRedis : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (_process is { HasExited: false }) { _process.Kill(); _process.WaitForExit(3000); }
-        _process?.Dispose();
+        Stop();
     }
 }
 
@@ -94,5 +121,34 @@ public class RedisClusterTests(ITestOutputHelper output)
         Assert.True(Wait.Until(() => ec.Ready && ed.Ready, 40), string.Join("; ", ec.Events.Concat(ed.Events)) + "\n" + two.Log);
         output.WriteLine("after losing a node: a new pair was in its room " + lost.ElapsedMilliseconds + " ms after the loss; still-searching notices: " +
                          ec.Events.Concat(ed.Events).Count(e => e.Contains("Still searching")));
+    }
+
+    [Fact]
+    public void After_redis_restarts_empty_and_a_node_is_lost_the_survivor_writes_its_membership_again_and_pairs_within_10_seconds()
+    {
+        using var redis = new LocalRedis();
+        if (!redis.Available) { output.WriteLine("skipped: redis-server is not installed"); return; }
+        string id = "test-" + Guid.NewGuid().ToString("N")[..8];
+        using var one = new ServerProcess("--cluster", "127.0.0.1:" + redis.Port, "--cluster-id", id, "--silo-port", Ports.FreeTcp().ToString(), "--sockets", "1");
+        Assert.True(one.WaitReady(60), one.Log);
+        using var two = new ServerProcess("--cluster", "127.0.0.1:" + redis.Port, "--cluster-id", id, "--silo-port", Ports.FreeTcp().ToString(), "--sockets", "1");
+        Assert.True(two.WaitReady(60), two.Log);
+
+        redis.RestartEmpty();
+        Assert.Contains("*0", redis.Command("KEYS *"));
+        // The survivor puts its entry back into the emptied table.
+        Assert.True(Wait.Until(() => redis.Command("KEYS *").Contains(id), 15), "nothing written again in Redis\n" + two.Log);
+        one.Process.Kill();
+        var lost = Stopwatch.StartNew();
+
+        var ea = new Recorder();
+        var eb = new Recorder();
+        using var a = new RoomClient(ea);
+        using var b = new RoomClient(eb);
+        a.FindRoom("127.0.0.1", two.Port, "Ann", 1, 1, 0);
+        b.FindRoom("127.0.0.1", two.Port, "Bob", 1, 1, 0);
+        Assert.True(Wait.Until(() => ea.Ready && eb.Ready, 10), string.Join("; ", ea.Events.Concat(eb.Events)) + "\n" + two.Log);
+        output.WriteLine("after Redis came back empty and a node was lost: a pair was in its room " + lost.ElapsedMilliseconds + " ms after the loss");
+        lock (two.Errors) Assert.Contains(two.Errors, l => l.Contains("the membership in Redis was lost") && l.Contains("wrote this node's entry again"));
     }
 }
