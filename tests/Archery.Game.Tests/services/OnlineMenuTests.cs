@@ -187,4 +187,23 @@ public sealed class OnlineMenuTests : IAsyncLifetime
         Assert.Equal(640, board.GetProperty("me").GetProperty("score").GetInt64());
         Assert.Equal("{}", File.ReadAllText(pending));
     }
+
+    [Fact]
+    public async Task A_game_started_while_the_server_is_away_plays_offline_and_signs_up_once_it_answers()
+    {
+        var port = _server.BaseAddress.Port;
+        await _server.DisposeAsync();
+        using var m = Menu();
+        m.Visit();
+        m.Host.StepSeconds(0.5f);
+        Assert.Equal(profileCard.OfflineText, m.Text("ProfileCard/ProfileStatus"));
+        Assert.Equal("Archer", m.Text("ProfileCard/ProfileName")); // no tag before the server gives one
+        Assert.Null(Platform.Profile(m.Engine).Token);
+
+        _server = await ServicesHost.StartAsync(Options, "http://127.0.0.1:" + port);
+        Assert.True(await Until(m, () => m.Text("ProfileCard/ProfileStatus") == profileCard.OnlineText), "never signed up");
+        Assert.StartsWith("Archer #", m.Text("ProfileCard/ProfileName"));
+        var me = await Call(HttpMethod.Get, "v1/players/me", token: Platform.Profile(m.Engine).Token);
+        Assert.Equal(Platform.Profile(m.Engine).ServerId, me.GetProperty("id").GetString());
+    }
 }
