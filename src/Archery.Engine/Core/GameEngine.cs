@@ -69,7 +69,8 @@ public sealed class GameEngine : IDisposable
         // dispose), so engines never share saves.
         _scratchDir = options.DataDir == null ? Path.Combine(Path.GetTempPath(), "archery-scratch-" + Guid.NewGuid().ToString("N")) : null;
         DataDir = options.DataDir ?? _scratchDir!;
-        Directory.CreateDirectory(DataDir);
+        // A read-only folder may not even exist yet: it is read from as far as it goes, and never made.
+        if (options.ReadOnlyData == null || options.DataDir == null) Directory.CreateDirectory(DataDir);
         Log = new Log(options.DataDir, options.LogToConsole) { DebugToConsole = options.LogDebugToConsole };
         Files = new DataWriter(Log, () => Time.realtimeSinceStartup) { ReadOnly = options.ReadOnlyData };
         if (options.ReadOnlyData != null) Log.Write(options.ReadOnlyData + "; the game plays on and saves nothing in this run");

@@ -23,7 +23,9 @@ public static class DataDirectory
         var dir = Choose(explicitDir, environment, accountHome);
         if (Problem(dir) is { } bad) throw new ArgumentException("the folder name " + bad);
         dir = Path.GetFullPath(dir);
-        Directory.CreateDirectory(dir);
+        // A folder that cannot be made (a read-only disk) is judged when the game takes it (DataFolder.Open).
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return dir;
     }
 

@@ -43,7 +43,12 @@ public sealed class DataFolder : IDisposable
     /// <exception cref="IOException">Neither the folder nor any guest folder can be taken.</exception>
     public static DataFolder Open(string dir)
     {
-        Directory.CreateDirectory(dir);
+        try { Directory.CreateDirectory(dir); }
+        catch (IOException) when (NearestFolder(dir) is { } above && ReadOnlyReason(above) is { } cannot)
+        {
+            // A folder still to be made on a read-only disk: there is nothing to read and nothing can be saved.
+            return new DataFolder(dir, null, "Progress cannot be saved: " + dir + " " + cannot, guest: false, removed: 0, readOnly: true);
+        }
         if (ReadOnlyReason(dir) is { } readOnly)
             return new DataFolder(dir, null, "Progress cannot be saved: " + dir + " " + readOnly, guest: false, removed: 0, readOnly: true);
         string? why = null;
@@ -115,6 +120,13 @@ public sealed class DataFolder : IDisposable
     {
         _lock?.Dispose();
         _lock = null;
+    }
+
+    private static string? NearestFolder(string dir)
+    {
+        for (var d = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(dir)); d != null; d = System.IO.Path.GetDirectoryName(d))
+            if (Directory.Exists(d)) return d;
+        return null;
     }
 
     /// <summary>Why nothing can be written in the folder ("is read-only", …), or null when it can be.</summary>

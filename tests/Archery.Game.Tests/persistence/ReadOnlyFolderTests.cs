@@ -10,6 +10,30 @@ namespace Archery.Game.Tests.Persistence;
 public class ReadOnlyFolderTests
 {
     [FullDiskFact]
+    public void A_data_folder_still_to_be_made_on_a_read_only_disk_plays_on_from_nothing_and_saves_nothing()
+    {
+        using var disk = new SmallDisk(64);
+        disk.MakeReadOnly();
+        var dir = Path.Combine(disk.Path, "archery");
+        var before = Console.Error;
+        Console.SetError(new StringWriter());
+        try
+        {
+            using var folder = DataFolder.Open(dir);
+            Assert.True(folder.IsReadOnly);
+            Assert.Equal("Progress cannot be saved: " + dir + " is read-only", folder.Notice);
+            using var host = new HeadlessHost(new EngineOptions { DataDir = folder.Path, ReadOnlyData = folder.Notice });
+            host.Engine.SetService<IClock>(new FixedClock(100, 2026));
+            GameScenes.Register(host.Engine, new StageTable([StageHarness.Straight(index: 1)]));
+            host.Engine.Scenes.LoadNow(Stages.MenuScene);
+            host.Step(30);
+            Assert.NotNull(host.Engine.Find("MainMenuManger"));
+            Assert.False(Directory.Exists(dir));
+        }
+        finally { Console.SetError(before); }
+    }
+
+    [FullDiskFact]
     public void A_read_only_data_folder_is_named_played_from_and_never_written_and_the_menu_says_so_once()
     {
         using var disk = new SmallDisk();
