@@ -28,6 +28,9 @@ public sealed class HeadlessDuelPlayer : IDisposable
     private float _thinkTime;
     private Vector2 _aimAngles;
     private bool _disposed;
+    private int _tapFrames;
+    private bool _tappedThisShot;
+    private Vector2 _tapDrag;
 
     /// <param name="makeClient">Makes the room client for the player's engine.</param>
     /// <param name="seed">Seeds the aiming error and the engine.</param>
@@ -56,6 +59,15 @@ public sealed class HeadlessDuelPlayer : IDisposable
     public HeadlessHost Host { get; }
     public GameEngine Engine => Host.Engine;
     public MultiplayerController Controller { get; }
+
+    /// <summary>
+    /// While its own arrow flies the archer taps once more with the bow turned (a restless player):
+    /// the tap may re-aim nothing, so the shot still lands where it was loosed on both screens.
+    /// </summary>
+    public bool TapsInFlight { get; set; }
+
+    /// <summary>Taps made while an own arrow flew (<see cref="TapsInFlight"/>).</summary>
+    public int TapsMade { get; private set; }
 
     /// <summary>Shots this player has loosed.</summary>
     public int ShotsTaken { get; private set; }
@@ -120,10 +132,30 @@ public sealed class HeadlessDuelPlayer : IDisposable
                       && Engine.Time.timeScale > 0 && !shooter.IsGameOver;
         if (!myMove)
         {
-            if (_holding) { Host.Release(); _holding = false; }
+            if (_holding || _tapFrames > 0) { Host.Release(); _holding = false; _tapFrames = 0; }
             _readySince = -1;
             return;
         }
+
+        if (TapsInFlight && !_holding && !shooter!.throwBool)
+        {
+            // Press, drag the bow well off the aim for a quarter of a second, let go.
+            if (_tapFrames > 0)
+            {
+                if (++_tapFrames >= 16) { Host.Release(); _tapFrames = 0; TapsMade++; }
+                else Host.Move(Field + _tapDrag);
+                return;
+            }
+            if (!_tappedThisShot && Engine.FindWithTag("arrow") != null)
+            {
+                _tappedThisShot = true;
+                _tapDrag = new Vector2((float)(_rng.NextDouble() - 0.5) * 500f, (float)(_rng.NextDouble() - 0.5) * 300f);
+                Host.Press(Field);
+                _tapFrames = 1;
+                return;
+            }
+        }
+        if (shooter!.throwBool) _tappedThisShot = false;
 
         if (!_holding)
         {

@@ -55,6 +55,19 @@ public class NetworkDuelTests(ITestOutputHelper output)
         Assert.True(d.Relay.Metrics.MessagesRelayed > 100);
     }
 
+    [Fact]
+    public void A_whole_duel_with_a_tap_during_every_flight_agrees_on_both_totals_over_the_relay()
+    {
+        using var d = new RelayedDuel();
+        var (a, b) = (d.A, d.B);
+        a.TapsInFlight = b.TapsInFlight = true;
+        Assert.True(d.Until(() => a.Finished && b.Finished, 90), "no result in time: shots " + a.ShotsTaken + "/" + b.ShotsTaken);
+        Assert.True(a.TapsMade >= 4 && b.TapsMade >= 4, "taps in flight: " + a.TapsMade + "/" + b.TapsMade);
+        Assert.Equal((a.MyTotal, b.MyTotal), (b.OpponentTotal, a.OpponentTotal));
+        var pair = (a.Outcome, b.Outcome);
+        Assert.Contains(pair, new[] { (MPgamemanager.Win, MPgamemanager.Lose), (MPgamemanager.Lose, MPgamemanager.Win), (MPgamemanager.Draw, MPgamemanager.Draw) });
+    }
+
     public static TheoryData<int> FrameRates() => new() { 60, 240, 0 };
 
     /// <summary>
