@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Diagnostics;
+using Archery.Benches;
 using System.Globalization;
 using System.Net;
 using System.Text;
@@ -11,8 +13,8 @@ using Archery.Server.Services.Store;
 // read the board around the player. Without --server the services run in this process.
 // --rank-players N instead fills a store with N players and times the rank read in the store alone.
 
-var o = BenchOptions.Parse(args);
-if (o == null) return 2;
+var o = BenchOptions.Parse(args, out int exit);
+if (o == null) return exit;
 if (o.RankPlayers > 0) return await RankBench.RunAsync(o);
 
 ServicesHost? host = null;
@@ -133,45 +135,38 @@ sealed record BenchOptions
     public string? Server { get; init; }
     public string? Database { get; init; }
     public string? StoreLabel { get; init; }
-    public int Players { get; init; } = 10_000;
-    public double Seconds { get; init; } = 10;
-    public double Warmup { get; init; } = 2;
-    public int Clients { get; init; } = 32;
+    public int Players { get; init; }
+    public double Seconds { get; init; }
+    public double Warmup { get; init; }
+    public int Clients { get; init; }
     public int? ServerPid { get; init; }
     public int RankPlayers { get; init; }
     /// <summary>Share of the requests that read the board (the rest report a score).</summary>
-    public double Reads { get; init; } = 0.5;
+    public double Reads { get; init; }
 
-    public const string Usage = "usage: Archery.ServicesBench [--server URL] [--store LABEL] [--server-pid PID] --players N --seconds S [--warmup S] [--clients N] [--reads 0.5] [--database CONN]\n" +
-                                "       Archery.ServicesBench --rank-players N [--seconds S] [--database CONN]";
+    private static readonly Option<string> ServerOpt = new("--server") { Description = "the services of a running server (default: started inside this process)", HelpName = "URL" };
+    private static readonly Option<string> DatabaseOpt = new("--database") { Description = "PostgreSQL connection string for the in-process services or --rank-players (default: SQLite in a temporary folder)", HelpName = "CONNECTION" };
+    private static readonly Option<string> StoreOpt = new("--store") { Description = "what to print as the store of a --server (default: remote)", HelpName = "NAME" };
+    private static readonly Option<int> PlayersOpt = BenchCommandLine.Whole("--players", "players signed in (each also reports a first score)", 1, 10_000_000, 10_000);
+    private static readonly Option<double> SecondsOpt = BenchCommandLine.Number("--seconds", "how long the load is measured", 0.5, 3600, 10);
+    private static readonly Option<double> WarmupOpt = BenchCommandLine.Number("--warmup", "seconds of load before measuring", 0, 600, 2);
+    private static readonly Option<int> ClientsOpt = BenchCommandLine.Whole("--clients", "requests in flight at once", 1, 4096, 32);
+    private static readonly Option<double> ReadsOpt = BenchCommandLine.Number("--reads", "share of the requests that read the board around the player (the rest report a score)", 0, 1, 0.5);
+    private static readonly Option<int> PidOpt = BenchCommandLine.Whole("--server-pid", "process id of the --server whose CPU to report", 1, int.MaxValue, 0);
+    private static readonly Option<int> RankOpt = BenchCommandLine.Whole("--rank-players", "instead: fill a store with this many players and time the rank read in the store alone", 0, 100_000_000, 0);
 
-    public static BenchOptions? Parse(string[] args)
+    public static BenchOptions? Parse(string[] args, out int exit)
     {
-        var o = new BenchOptions();
-        for (int i = 0; i < args.Length; i++)
+        var root = new RootCommand("The online services under load through their HTTP API: players sign in, then half the requests report a score and half read the board around the player.");
+        foreach (Option o in new Option[] { ServerOpt, DatabaseOpt, StoreOpt, PlayersOpt, SecondsOpt, WarmupOpt, ClientsOpt, ReadsOpt, PidOpt, RankOpt }) root.Options.Add(o);
+        if (BenchCommandLine.Parse(root, args, "ServicesBench", out exit) is not { } p) return null;
+        return new BenchOptions
         {
-            string name = args[i];
-            if (name is "--help" or "-h") { Console.WriteLine(Usage); return null; }
-            if (i + 1 >= args.Length) { Console.Error.WriteLine(name + " needs a value\n" + Usage); return null; }
-            string v = args[++i];
-            bool ok = true;
-            switch (name)
-            {
-                case "--server": o = o with { Server = v }; break;
-                case "--database": o = o with { Database = v }; break;
-                case "--store": o = o with { StoreLabel = v }; break;
-                case "--players": ok = int.TryParse(v, out int n) && n > 0; o = o with { Players = n }; break;
-                case "--rank-players": ok = int.TryParse(v, out int rp) && rp > 0; o = o with { RankPlayers = rp }; break;
-                case "--clients": ok = int.TryParse(v, out int c) && c is > 0 and <= 4096; o = o with { Clients = c }; break;
-                case "--server-pid": ok = int.TryParse(v, out int pid) && pid > 0; o = o with { ServerPid = pid }; break;
-                case "--seconds": ok = double.TryParse(v, CultureInfo.InvariantCulture, out double s) && s > 0; o = o with { Seconds = s }; break;
-                case "--reads": ok = double.TryParse(v, CultureInfo.InvariantCulture, out double rd) && rd is >= 0 and <= 1; o = o with { Reads = rd }; break;
-                case "--warmup": ok = double.TryParse(v, CultureInfo.InvariantCulture, out double wu) && wu >= 0; o = o with { Warmup = wu }; break;
-                default: Console.Error.WriteLine("unknown option " + name + "\n" + Usage); return null;
-            }
-            if (!ok) { Console.Error.WriteLine(name + ": bad value '" + v + "'\n" + Usage); return null; }
-        }
-        return o;
+            Server = p.GetValue(ServerOpt), Database = p.GetValue(DatabaseOpt), StoreLabel = p.GetValue(StoreOpt),
+            Players = p.GetValue(PlayersOpt), Seconds = p.GetValue(SecondsOpt), Warmup = p.GetValue(WarmupOpt),
+            Clients = p.GetValue(ClientsOpt), Reads = p.GetValue(ReadsOpt), RankPlayers = p.GetValue(RankOpt),
+            ServerPid = p.GetValue(PidOpt) is > 0 and var pid ? pid : null,
+        };
     }
 }
 
