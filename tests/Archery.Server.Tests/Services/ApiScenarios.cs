@@ -187,4 +187,27 @@ public static class ApiScenarios
         }
         await Check(coarse);
     }
+
+    /// <summary>Many writes at once: each is stored whole or not at all, one that fails takes nobody else's with it.</summary>
+    public static async Task Concurrent_writes_stand_or_fall_alone(SqlServicesStore store)
+    {
+        await store.MigrateAsync();
+        var writes = Enumerable.Range(0, 60).Select(i => store.WriteAsync(async s =>
+        {
+            await s.ExecuteAsync("INSERT INTO remote_config (config_key, value, changed_at) VALUES (@k, '1', 0)", CancellationToken.None, ("@k", "k" + i));
+            if (i % 7 == 3) throw new InvalidOperationException("piece " + i + " fails");
+            // A duplicate key fails inside the store, as a taken tag does.
+            if (i % 11 == 5) await s.ExecuteAsync("INSERT INTO remote_config (config_key, value, changed_at) VALUES (@k, '2', 0)", CancellationToken.None, ("@k", "k" + i));
+            return i;
+        })).ToArray();
+        for (int i = 0; i < writes.Length; i++)
+        {
+            bool fails = i % 7 == 3 || i % 11 == 5;
+            if (fails) await Assert.ThrowsAnyAsync<Exception>(() => writes[i]);
+            else Assert.Equal(i, await writes[i]);
+        }
+        var keys = (await store.GetConfigAsync()).Entries.Select(e => e.Key).ToHashSet();
+        var expected = Enumerable.Range(0, 60).Where(i => !(i % 7 == 3 || i % 11 == 5)).Select(i => "k" + i).ToHashSet();
+        Assert.Equal(expected, keys);
+    }
 }

@@ -98,34 +98,30 @@ public sealed class BadInputTests : IDisposable
         await using var host = await ServicesHost.StartAsync(options);
         using var api = new Api(host.BaseAddress);
         var ann = await api.NewPlayer("Ann");
-        long bestAccepted = -1;
-        int refused = 0;
-        for (int s = 1; s <= 40; s++)
+        // Bursts far over the limit (5 a second, 10 at once), all in flight together.
+        var answers = new List<(long Score, Api.Answer Answer)>();
+        for (int burst = 0; burst < 5 && !answers.Any(a => a.Answer.Status == HttpStatusCode.TooManyRequests); burst++)
         {
-            var a = await api.Report(ann, s * 10);
-            if (a.Status == HttpStatusCode.OK) bestAccepted = s * 10;
-            else
-            {
-                Assert.Equal(HttpStatusCode.TooManyRequests, a.Status);
-                Assert.Equal("application/problem+json", a.ContentType);
-                refused++;
-            }
+            var sent = Enumerable.Range(1, 40).Select(i => (long)(burst * 40 + i) * 5).ToArray();
+            var got = await Task.WhenAll(sent.Select(s => api.Report(ann, s)));
+            answers.AddRange(sent.Zip(got));
         }
-        Assert.InRange(refused, 1, 40);
+        Assert.Contains(answers, a => a.Answer.Status == HttpStatusCode.TooManyRequests);
+        foreach (var (_, a) in answers)
+        {
+            Assert.True(a.Status is HttpStatusCode.OK or HttpStatusCode.TooManyRequests, a.ToString());
+            if (a.Status == HttpStatusCode.TooManyRequests) Assert.Equal("application/problem+json", a.ContentType);
+        }
+        long bestAccepted = answers.Where(a => a.Answer.Status == HttpStatusCode.OK).Select(a => a.Score).DefaultIfEmpty(-1).Max();
         var board = await host.Store.GetBoardAsync(BoardDefinition.PlayerBest(BoardCatalogue.TotalPoints, options.MaxTotalPoints), ann.Id, 0, 0);
         Assert.Equal(bestAccepted, board.Me!.Score);
 
-        // One address creating players is held back too; each refused one made no player.
-        int made = 1;
-        for (int i = 0; i < 120; i++)
-        {
-            var a = await api.Post("/v1/players", "{\"name\":\"Bot\"}");
-            if (a.Status == HttpStatusCode.Created) made++;
-            else Assert.Equal(HttpStatusCode.TooManyRequests, a.Status);
-        }
-        Assert.InRange(made, 2, 120);
+        // One address creating players is held back too (40 a second, 80 at once); each refused one made no player.
+        var made = await Task.WhenAll(Enumerable.Range(0, 200).Select(_ => api.Post("/v1/players", "{\"name\":\"Bot\"}")));
+        Assert.All(made, a => Assert.True(a.Status is HttpStatusCode.Created or HttpStatusCode.TooManyRequests, a.ToString()));
+        Assert.Contains(made, a => a.Status == HttpStatusCode.TooManyRequests);
         var players = await ((Archery.Server.Services.Store.SqlServicesStore)host.Store).ReadAsync(s => s.LongAsync("SELECT COUNT(*) FROM players", CancellationToken.None));
-        Assert.Equal(made, players);
+        Assert.Equal(1 + made.Count(a => a.Status == HttpStatusCode.Created), players);
     }
 
     [Fact]

@@ -23,6 +23,13 @@ public sealed class SqliteServicesTests : IDisposable
     }
 
     [Fact]
+    public async Task Concurrent_writes_stand_or_fall_alone()
+    {
+        await using var store = SqliteServicesStore.InFolder(_dir.Path);
+        await ApiScenarios.Concurrent_writes_stand_or_fall_alone(store);
+    }
+
+    [Fact]
     public async Task The_file_is_in_the_data_folder_in_write_ahead_mode()
     {
         await using (var host = await Start())
@@ -58,6 +65,13 @@ public sealed class PostgresServicesTests(PostgresCluster pg)
     {
         await using var store = new PostgresServicesStore(await pg.NewDatabaseAsync());
         await ApiScenarios.Ranks_from_ranges_match_a_full_count(store);
+    }
+
+    [PostgresFact]
+    public async Task Concurrent_writes_stand_or_fall_alone()
+    {
+        await using var store = new PostgresServicesStore(await pg.NewDatabaseAsync());
+        await ApiScenarios.Concurrent_writes_stand_or_fall_alone(store);
     }
 
     [PostgresFact]

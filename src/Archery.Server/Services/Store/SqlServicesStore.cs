@@ -11,7 +11,6 @@ namespace Archery.Server.Services.Store;
 /// </summary>
 public abstract partial class SqlServicesStore : IServicesStore
 {
-    private readonly SemaphoreSlim _writer = new(1, 1);
     protected readonly TimeProvider Clock;
 
     protected SqlServicesStore(SqlDialect dialect, TimeProvider? clock)
@@ -59,33 +58,125 @@ public abstract partial class SqlServicesStore : IServicesStore
     protected long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
     protected static DateTimeOffset Time(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
 
-    /// <summary>Runs <paramref name="work"/> in one transaction: all of it is stored, or (on an exception) none of it.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> in a transaction: all of it is stored, or (on an exception) none of
+    /// it. Where the store has one writer (SQLite), writes queue for one writing loop that commits what
+    /// has gathered in one transaction, each piece in a savepoint of its own, so a piece that fails
+    /// undoes only itself and many small writes cost one commit. <paramref name="work"/> must not
+    /// itself call <see cref="WriteAsync{T}"/>.
+    /// </summary>
     public async Task<T> WriteAsync<T>(Func<StoreSession, Task<T>> work, CancellationToken ct = default)
     {
-        if (Dialect.SingleWriter) await _writer.WaitAsync(ct);
+        if (Dialect.SingleWriter)
+        {
+            var job = new WriteJob<T>(work, ct);
+            EnsureWriter();
+            if (!_writes.Writer.TryWrite(job)) throw new ObjectDisposedException(GetType().Name);
+            return await job.Result.Task;
+        }
+        var conn = await RentAsync(ct);
+        bool done = false;
         try
         {
-            var conn = await RentAsync(ct);
-            bool done = false;
-            try
+            T result;
+            await using (var tx = await conn.Connection.BeginTransactionAsync(ct))
             {
-                T result;
-                await using (var tx = await conn.Connection.BeginTransactionAsync(ct))
-                {
-                    result = await work(new StoreSession(conn, tx, Dialect));
-                    await tx.CommitAsync(ct);
-                }
-                done = true;
-                return result;
+                result = await work(new StoreSession(conn, tx, Dialect));
+                await tx.CommitAsync(ct);
             }
-            finally
-            {
-                await ReturnAsync(conn, done);
-            }
+            done = true;
+            return result;
         }
         finally
         {
-            if (Dialect.SingleWriter) _writer.Release();
+            await ReturnAsync(conn, done);
+        }
+    }
+
+    private const int MaxBatch = 128;
+    private readonly System.Threading.Channels.Channel<WriteJob> _writes =
+        System.Threading.Channels.Channel.CreateUnbounded<WriteJob>(new() { SingleReader = true });
+    private Task? _writer;
+    private readonly object _writerGate = new();
+
+    private void EnsureWriter()
+    {
+        if (_writer != null) return;
+        lock (_writerGate) _writer ??= Task.Run(WriteLoopAsync);
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<WriteJob>(MaxBatch);
+        while (await _writes.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && _writes.Reader.TryRead(out var j)) batch.Add(j);
+            StoreConnection? conn = null;
+            bool committed = false;
+            try
+            {
+                conn = await RentAsync(CancellationToken.None);
+                await using var tx = await conn.Connection.BeginTransactionAsync();
+                var session = new StoreSession(conn, tx, Dialect);
+                foreach (var job in batch)
+                {
+                    if (job.Cancelled) continue;
+                    await tx.SaveAsync("piece");
+                    try
+                    {
+                        await job.RunAsync(session);
+                        await tx.ReleaseAsync("piece");
+                    }
+                    catch (Exception e)
+                    {
+                        await tx.RollbackAsync("piece");
+                        await tx.ReleaseAsync("piece");
+                        job.Failed = e;
+                    }
+                }
+                await tx.CommitAsync();
+                committed = true;
+            }
+            catch (Exception e)
+            {
+                // The commit itself failed (or the file could not be opened): none of the batch is stored.
+                foreach (var job in batch) job.Failed ??= e;
+            }
+            finally
+            {
+                if (conn != null) await ReturnAsync(conn, committed);
+            }
+            foreach (var job in batch) job.Complete();
+        }
+    }
+
+    private abstract class WriteJob
+    {
+        public Exception? Failed;
+        public abstract bool Cancelled { get; }
+        public abstract Task RunAsync(StoreSession s);
+        public abstract void Complete();
+    }
+
+    private sealed class WriteJob<T>(Func<StoreSession, Task<T>> work, CancellationToken ct) : WriteJob
+    {
+        private T? _value;
+        private bool _ran;
+        public readonly TaskCompletionSource<T> Result = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public override bool Cancelled => ct.IsCancellationRequested;
+
+        public override async Task RunAsync(StoreSession s)
+        {
+            _ran = true;
+            _value = await work(s);
+        }
+
+        public override void Complete()
+        {
+            if (Failed != null) Result.TrySetException(Failed);
+            else if (!_ran) Result.TrySetCanceled(ct);
+            else Result.TrySetResult(_value!);
         }
     }
 
@@ -501,8 +592,9 @@ public abstract partial class SqlServicesStore : IServicesStore
 
     public virtual async ValueTask DisposeAsync()
     {
+        _writes.Writer.TryComplete();
+        if (_writer != null) await _writer;
         while (_idle.TryTake(out var c)) await c.DisposeAsync();
-        _writer.Dispose();
         GC.SuppressFinalize(this);
     }
 }
