@@ -16,7 +16,8 @@ namespace Archery.Engine;
 /// game aims with the keys or the pad (<see cref="GameEngine.Aiming"/>) the screen has no focus of its
 /// own until Tab asks for one, and the arrow keys and Space are the bow's.
 ///
-/// The mouse hovers without moving the focus; a click moves it to the control clicked.
+/// The mouse hovers without moving the focus; a click moves it to the control clicked. A control as
+/// big as the window (a backdrop that closes its panel on a tap) is no place for the focus.
 /// </summary>
 public sealed class UiFocus
 {
@@ -111,7 +112,7 @@ public sealed class UiFocus
         for (int i = 0; i < controls.Count; i++)
         {
             var c = controls[i];
-            if (!c.Control.focusable || !c.Control.CanClick || !_ui.IsReachable(c)) continue;
+            if (!c.Control.focusable || !c.Control.CanClick || Backdrop(c.Box) || !_ui.IsReachable(c)) continue;
             _reachable.Add(c);
             // Came up just now with a claim to the focus (an offer that appears on a panel).
             if (c.Control.ReachStamp != last && c.Control.focusPriority > 0 && (arrived == null || c.Control.focusPriority > arrived.focusPriority))
@@ -210,6 +211,13 @@ public sealed class UiFocus
         // A text field the keyboard left (Escape) takes it again.
         if (pressed is UiTextField field) { if (field.CanClick) field.Focus(); }
         else if (pressed.CanClick) _ui.Click(pressed);
+    }
+
+    /// <summary>A control as big as the window (a "tap anywhere" backdrop): no ring could show round it, so the focus passes it by.</summary>
+    private bool Backdrop(in ScreenRect box)
+    {
+        var input = _engine.Input;
+        return box.X <= 0 && box.Y <= 0 && box.Right >= input.ScreenWidth && box.Bottom >= input.ScreenHeight;
     }
 
     /// <summary>A control that was covered, not gone, waits for the cover to go.</summary>

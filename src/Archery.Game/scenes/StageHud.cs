@@ -294,8 +294,9 @@ public static class StageHud
         var buyer = buy.GameObject.AddComponent<buyArrow>();
         buyer.buyRat = def.BuyPrice;
         buyer.gameOverMenu = cannot.GameObject;
+        // The free answer takes the focus: a Space meant for one more shot buys nothing.
         Kit.Button(e, "Decline", card, UiAnchor.Bottom, new Vector2(130, -30), new Vector2(220, 68), "No thanks", Kit.ButtonGrey,
-            gm.ButtonSound, () => gm.MoreArrowBool(true));
+            gm.ButtonSound, () => gm.MoreArrowBool(true)).focusPriority = 1;
         backPanel.Add(root, 13, () => gm.MoreArrowBool(true), holdsAdverts: true);
         gm.MoreArrowNoti = root;
         root.SetActive(false);

@@ -158,6 +158,21 @@ public class UiFocusTests
     }
 
     [Fact]
+    public void A_backdrop_that_closes_its_panel_on_a_tap_is_passed_over_for_the_panel_s_buttons()
+    {
+        using var s = new Screen(sc =>
+        {
+            var dim = sc.Panel.Transform.Find("dim")!.GameObject;
+            dim.AddComponent<UiButton>().onClick.Add(() => sc.Clicks.Add("backdrop"));
+        });
+        s.Panel.SetActive(true);
+        s.Host.Step();
+        var names = s.Host.Engine.Ui.Focus.Reachable.Select(c => c.GameObject.Name).ToArray();
+        Assert.Equal(new[] { "Yes", "No" }, names);
+        Assert.Equal("Yes", s.Focused);
+    }
+
+    [Fact]
     public void Controls_that_cannot_be_pressed_or_are_marked_unfocusable_are_passed_over()
     {
         using var s = new Screen();
