@@ -112,8 +112,8 @@ public static class DuelHud
         Kit.Text(e, "Title", card, UiAnchor.Top, new Vector2(0, 24), new Vector2(400, 60), "Paused", 44, Kit.TextLight, bold: true, pivot: UiAnchor.Top);
         Kit.Text(e, "Note", card, UiAnchor.Top, new Vector2(0, 84), new Vector2(400, 30), "Your opponent keeps playing.", 20, Kit.TextDim, pivot: UiAnchor.Top);
         StageHud.KeyHints(e, card, -92);
-        Kit.Button(e, "Resume", card, UiAnchor.Centre, new Vector2(0, 40), new Vector2(300, 64), "Resume", Kit.ButtonGreen, gm.ButtonSound, gm.ResumeButton);
-        Kit.Button(e, "Leave", card, UiAnchor.Centre, new Vector2(0, 120), new Vector2(300, 64), "Leave the duel", Kit.ButtonRed, gm.ButtonSound, gm.LeaveToMenu);
+        Kit.Button(e, "Resume", card, UiAnchor.Centre, new Vector2(0, 54), new Vector2(300, 64), "Resume", Kit.ButtonGreen, gm.ButtonSound, gm.ResumeButton);
+        Kit.Button(e, "Leave", card, UiAnchor.Centre, new Vector2(0, 134), new Vector2(300, 64), "Leave the duel", Kit.ButtonRed, gm.ButtonSound, gm.LeaveToMenu);
         gm.gamePauseMenu = root;
         root.SetActive(false);
     }
