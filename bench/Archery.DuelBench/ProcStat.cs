@@ -58,4 +58,17 @@ public static class Scrape
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or FormatException) { }
         return null;
     }
+
+    /// <summary>The online services beside a duel server (its HTTP port, one above the duel port), or null when it has none.</summary>
+    public static async Task<Uri?> ServicesBeside(Archery.Net.ServerAddress at)
+    {
+        var services = Archery.Game.OnlineServices.BesideDuelServer(at.Host, at.Port);
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(3) };
+            using var answer = await http.GetAsync(new Uri(services, "v1/achievements"));
+            return answer.IsSuccessStatusCode ? services : null;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { return null; }
+    }
 }

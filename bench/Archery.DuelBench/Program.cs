@@ -57,14 +57,23 @@ if (rooms.Count > 0 && !Wait(() => rooms.All(r => r.Direct.Up), 10)) { Console.E
 
 // Engines: real duels through the network room client, paired by the server as they come.
 var engines = new List<HeadlessDuelPlayer>();
+Uri? services = null;
 if (options.Engines > 0)
 {
     for (int i = 0; i < options.Engines * 2; i++)
+        engines.Add(new HeadlessDuelPlayer(e => new NetworkRoomClient(e, at), seed: 100 + i));
+    // A server with online services beside it (its HTTP port, one above the duel port): the engines sign
+    // in there first, so their duels are rated and each result is judged.
+    services = await Scrape.ServicesBeside(at);
+    if (services != null)
     {
-        var p = new HeadlessDuelPlayer(e => new NetworkRoomClient(e, at), seed: 100 + i);
-        engines.Add(p);
-        p.Start();
+        for (int i = 0; i < engines.Count; i++) engines[i].UseServices(services, "Bench " + (i + 1));
+        var signIn = Stopwatch.StartNew();
+        while (engines.Any(e => e.SignedIn == null) && signIn.Elapsed < TimeSpan.FromSeconds(30)) { foreach (var e in engines) e.Step(); Thread.Sleep(5); }
+        int signedIn = engines.Count(e => e.SignedIn == true);
+        Note(signedIn + " of " + engines.Count + " engine players signed in to the services at " + services + " in " + signIn.ElapsedMilliseconds + " ms");
     }
+    foreach (var p in engines) p.Start();
 }
 
 string? pictureBase = rooms.Count > 0 ? rooms[0].A.Client.PictureBase : null;
@@ -140,6 +149,16 @@ while (threads.Any(t => t.IsAlive) || (engines.Count > 0 && !engines.All(e => e.
     if (wait > 0) Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
     else nextFrame = Stopwatch.GetTimestamp();
 }
+// Rated duels: each engine reports its result and waits for the verdict (the server waits 30 s for a missing half).
+if (services != null && engines.Count > 0)
+{
+    var verdicts = Stopwatch.StartNew();
+    while (engines.Any(e => e.Finished && e.Controller.Client.Rated && e.Controller.LastRating == null) && verdicts.Elapsed < TimeSpan.FromSeconds(45))
+    {
+        foreach (var e in engines) e.Step();
+        Thread.Sleep(15);
+    }
+}
 double streamed = Math.Min(clock.Elapsed.TotalSeconds, options.Seconds + 0.5);
 double cpuPct;
 double rssMb;
@@ -181,6 +200,26 @@ foreach (var e in engines)
     printed.Add(e);
     printed.Add(o);
     Console.WriteLine("duel " + e.MyTotal + " " + o.MyTotal + " " + e.OpponentTotal + " " + o.OpponentTotal);
+}
+
+if (services != null && engines.Count > 0)
+{
+    // A duel's result agrees when both of its players heard "agreed"; every rating moves when each player's did.
+    int duelsSeen = 0, agreed = 0;
+    var counted = new HashSet<HeadlessDuelPlayer>();
+    foreach (var e in engines)
+    {
+        if (counted.Contains(e) || !opponentOf.TryGetValue(e, out var o)) continue;
+        counted.Add(e);
+        counted.Add(o);
+        duelsSeen++;
+        if (e.Controller.LastRating?.Outcome == "agreed" && o.Controller.LastRating?.Outcome == "agreed") agreed++;
+    }
+    int moved = engines.Count(e => e.Controller.LastRating is { Outcome: "agreed", Rating: { } r } v && (v.Change != 0 || r != 1500));
+    Console.WriteLine("results_agreed " + agreed + "/" + duelsSeen);
+    Console.WriteLine("ratings_moved " + moved + "/" + engines.Count);
+    foreach (var e in engines.Where(e => e.Controller.LastRating is not { Outcome: "agreed" }).Take(5))
+        Note("a result not agreed: " + (e.Controller.LastRating?.Outcome ?? (e.Controller.Client.Rated ? "no verdict" : "unrated")));
 }
 
 var pairs = pairTimes.Skip(1).OrderBy(x => x).ToArray();

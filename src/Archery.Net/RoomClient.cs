@@ -357,7 +357,8 @@ public sealed class RoomClient : IDisposable
                 failure = info.Reason switch
                 {
                     DisconnectReason.ConnectionRejected => Wire.ReasonText(RejectReason(info)),
-                    DisconnectReason.ConnectionFailed => "The duel server at " + _host + ":" + _port + " did not answer.",
+                    // The connection's own attempts end about when the answer deadline does: one sentence for both.
+                    DisconnectReason.ConnectionFailed => "The duel server at " + _host + ":" + _port + " did not answer within " + AnswerTimeout.TotalSeconds.ToString("0") + " seconds.",
                     _ => "The connection to the duel server was lost.",
                 };
             }
