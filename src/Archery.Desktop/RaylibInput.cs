@@ -12,6 +12,8 @@ namespace Archery.Desktop;
 internal sealed class RaylibInput
 {
     private readonly RawInput _raw = new();
+    /// <summary>The most characters one paste hands the game.</summary>
+    public const int MaxPaste = 256;
 
     public RawInput Read()
     {
@@ -51,6 +53,19 @@ internal sealed class RaylibInput
             if (c == 0) break;
             if (c < 0 || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
             _raw.Text.Append(char.ConvertFromUtf32(c));
+        }
+        // Ctrl+V pastes the clipboard's text (a friend's room code), as typed characters; a text field keeps
+        // what it takes. A quick Ctrl+V can be pressed and let go between two frames: Ctrl counts when held
+        // or pressed in that time.
+        bool ctrl = _raw.KeysDown.Contains("left ctrl") || _raw.KeysDown.Contains("right ctrl")
+            || _raw.KeyPresses.Contains("left ctrl") || _raw.KeyPresses.Contains("right ctrl");
+        if (ctrl && _raw.KeyPresses.Contains("v"))
+        {
+            string clip;
+            try { clip = Raylib.GetClipboardText_() ?? ""; }
+            catch (Exception e) when (e is not OutOfMemoryException) { clip = ""; }
+            if (clip.Length > MaxPaste) clip = clip[..MaxPaste];
+            foreach (var ch in clip) if (!char.IsControl(ch)) _raw.Text.Append(ch);
         }
 
         ReadPad(_raw.Pad);
