@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Archery.Engine;
 using Raylib_cs;
 
@@ -20,7 +21,15 @@ public sealed class DesktopHost
     private Stopwatch _windowOpen = new();
     private double _firstFrameMs = -1;
 
+    private volatile bool _signalled;
+
     public DesktopHost(DesktopOptions options) => _options = options;
+
+    private void StopOnSignal(PosixSignalContext c)
+    {
+        c.Cancel = true;
+        _signalled = true;
+    }
 
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent; returns the exit code.</summary>
     public int Run()
@@ -105,6 +114,8 @@ public sealed class DesktopHost
         }
         finally
         {
+            // A duel hosted here ends with the server's notice before this window's own seat leaves.
+            Archery.Game.EmbeddedHosts.StopAll();
             // The engine closes its sound output; without an engine the output is closed here.
             if (engine != null) engine.Dispose();
             else audio?.Dispose();
@@ -123,7 +134,13 @@ public sealed class DesktopHost
         long timedFrom = -1;
         double timedStart = 0;
 
-        while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+        // SIGTERM, SIGINT or SIGHUP (a shutdown, Ctrl+C, a closed terminal) end the loop as closing the
+        // window does: saves and preferences are flushed and a hosted duel tells the other player.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
+        using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
+        using var hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, StopOnSignal);
+
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !_signalled)
         {
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             var raw = input.Read();

@@ -276,4 +276,26 @@ public static class EmbeddedHosts
             return true;
         }
     }
+
+    /// <summary>
+    /// Closes every host this program runs, telling each player in a room that the duel server closed.
+    /// Called as the window quits, before the game's own seat leaves, so the other window hears why.
+    /// </summary>
+    public static void StopAll()
+    {
+        int[] ports;
+        lock (Hosts) ports = Hosts.Keys.ToArray();
+        foreach (int port in ports) Stop(port);
+    }
+
+    /// <summary>Closes the host on <paramref name="port"/> if this program runs one there.</summary>
+    public static void Stop(int port)
+    {
+        EmbeddedHost? host;
+        lock (Hosts)
+        {
+            if (!Hosts.Remove(port, out host)) return;
+        }
+        host.Dispose();
+    }
 }

@@ -21,6 +21,7 @@ public class NetworkRoomTests
         public void OnPeersDisconnected(string[] ids) => Note("left " + string.Join(",", ids));
         public void OnLeftRoom() => Note("self left");
         public void OnParticipantLeft(RoomParticipant p) => Note("participant left " + p.ParticipantId);
+        public void OnRoomLost(bool serverClosed, string[] ids) => Note((serverClosed ? "server closed " : "link lost ") + string.Join(",", ids));
         public void OnRealTimeMessageReceived(bool isReliable, string senderId, byte[] data)
         {
             Threads.Add(System.Environment.CurrentManagedThreadId);
@@ -132,6 +133,26 @@ public class NetworkRoomTests
         Assert.Equal(png, PlayerPicture.Png(Platform.Profile(b.Host.Engine).Id));
         var missing = http.GetAsync(new Uri(b.Room.PictureServer!, "picture/..%2Fsecret.png")).Result;
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+    }
+
+    [Fact]
+    public void A_window_that_quits_while_hosting_tells_the_other_player_the_server_closed()
+    {
+        int port = FreeUdpPort();
+        using var a = new Side(null, port);
+        using var b = new Side(null, port);
+        a.Room.CreateQuickGame(1, 1, 0, a.Heard);
+        Assert.True(StepBoth(a, b, () => a.Heard.Events.Contains("progress 20")));
+        b.Room.CreateQuickGame(1, 1, 0, b.Heard);
+        Assert.True(StepBoth(a, b, () => a.Heard.Events.Contains("connected True") && b.Heard.Events.Contains("connected True")));
+        string aId = a.Room.LocalParticipantId!;
+
+        // The window's quit: its host closes first, then its own seat goes with the engine.
+        EmbeddedHosts.Stop(port);
+        a.Room.Dispose();
+        Assert.True(StepBoth(a, b, () => b.Heard.Events.Any(e => e.StartsWith("server closed") || e.StartsWith("link lost") || e.StartsWith("left "))));
+        Assert.Contains(b.Heard.Events, e => e.StartsWith("server closed") && e.Contains(aId));
+        Assert.DoesNotContain(b.Heard.Events, e => e.StartsWith("link lost"));
     }
 
     private static int FreeUdpPort()
