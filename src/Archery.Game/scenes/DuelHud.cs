@@ -37,7 +37,7 @@ public static class DuelHud
         screen.opponentName = oppName;
         screen.opponentRating = Kit.Text(e, "OpponentRating", hud, UiAnchor.TopRight, new Vector2(-88, 116), new Vector2(300, 24), "", 17, Kit.TextLight, UiHorizontalAlign.Right, bold: true, pivot: UiAnchor.TopRight);
         Avatar(e, them, opponent);
-        _ = me;
+        OwnBadge(e, me);
 
         // ---- whose turn it is ----
         var mine = Banner(e, hud, "yourTurn", Mine, "Your turn", "Drag to aim · hold to draw · let go to shoot");
@@ -87,6 +87,25 @@ public static class DuelHud
         Kit.Image(e, "Head", figure.Transform, UiAnchor.Centre, new Vector2(0, -8), new Vector2(28, 28), DuelFigure.Skin, UiShape.Circle);
         return figure;
     }
+
+    /// <summary>
+    /// The player's own plate shows the badge drawn from their lasting id, the picture the menu's card
+    /// and the opponent's screen show; the drawn figure stays when there is no badge to draw.
+    /// </summary>
+    private static void OwnBadge(GameEngine e, Transform plate)
+    {
+        var profile = Platform.Profile(e);
+        if (!Archery.Net.Secrets.LooksLikePlayerId(profile.Id)) return;
+        var picture = ProfilePicture.Decode(Archery.Net.PlayerPicture.Png(profile.Id)).Picture;
+        var frame = plate.Find("Portrait")?.GameObject;
+        if (picture == null || frame?.GetComponent<UiImage>() is not { } image) return;
+        e.Ui.Pictures[MyPictureKey] = picture;
+        image.sprite = MyPictureKey;
+        image.color = Color.White;
+        frame.FindChild("DefaultAvatar")?.SetActive(false);
+    }
+
+    public const string MyPictureKey = "duel-my-picture";
 
     private static void Avatar(GameEngine e, Transform plate, OpponentController opponent)
     {

@@ -122,6 +122,23 @@ public class ProfilePictureTests
     }
 
     [Fact]
+    public void The_players_own_plate_shows_the_badge_of_their_lasting_id_as_the_menu_card_does()
+    {
+        using var d = new DuelRig();
+        foreach (var side in new[] { d.A, d.B })
+        {
+            var portrait = side.Engine.FindIncludingInactive("YouPlate")!.FindChild("Portrait")!;
+            Assert.Equal(DuelHud.MyPictureKey, portrait.GetComponent<UiImage>()!.sprite);
+            Assert.False(portrait.FindChild("DefaultAvatar")!.ActiveSelf);
+            var badge = ProfilePicture.Decode(Archery.Net.PlayerPicture.Png(Platform.Profile(side.Engine).Id)).Picture!;
+            var shown = side.Engine.Ui.Pictures[DuelHud.MyPictureKey];
+            Assert.Equal((badge.Width, badge.Height), (shown.Width, shown.Height));
+            Assert.Equal(badge.Rgba, shown.Rgba);
+        }
+        Assert.NotEqual(d.A.Engine.Ui.Pictures[DuelHud.MyPictureKey].Rgba, d.B.Engine.Ui.Pictures[DuelHud.MyPictureKey].Rgba);
+    }
+
+    [Fact]
     public void The_opponents_picture_also_stands_in_the_scene_at_its_place_while_the_opponent_shoots()
     {
         var (server, done) = Serve(Bmp(64, 64), answers: 2);
