@@ -179,6 +179,15 @@ public class HandsOnlyTests
         Assert.Equal(money - StageHarness.Straight().ZoomPrices[0], s.Manager.currentMoney);
         host.TapPad(PadButton.LeftShoulder);
         Assert.Equal(60f, s.Manager.theCamera!.fieldOfView, 2);
+        // The right stick does the same: pushed up a step in, pulled down back out; held, it steps once.
+        host.PadRightStick(0, -0.9f); host.Step(20);
+        Assert.Equal(30f, s.Manager.theCamera!.fieldOfView, 2);
+        host.PadRightStick(0, 0); host.Step();
+        host.PadRightStick(0, -0.9f); host.Step();
+        Assert.Equal(20f, s.Manager.theCamera!.fieldOfView, 2);
+        host.PadRightStick(0, 0.9f); host.Step();
+        Assert.Equal(60f, s.Manager.theCamera!.fieldOfView, 2);
+        host.PadRightStick(0, 0); host.Step();
     }
 
     [Fact]
