@@ -69,6 +69,9 @@ public sealed class UiFocus
         if (control != null && chosen is bool c) control.FocusChosen = c;
         if (_focused == control) return;
         var old = _focused;
+        // Sent to a panel that has just come up (a prompt that puts its field first): where the focus
+        // was waits for the panel to go, as when the panel takes the focus itself.
+        if (old != null && control != null && IndexOf(control) < 0 && IndexOf(old) >= 0) Remember(old);
         if (old != null) old.HasFocus = false;
         _focused = control;
         if (control != null) control.HasFocus = true;

@@ -128,6 +128,21 @@ public class UiFocusTests
     }
 
     [Fact]
+    public void A_panel_that_sends_the_focus_to_its_own_field_as_it_opens_still_gives_it_back_when_it_closes()
+    {
+        UiTextField field = null!;
+        using var s = new Screen(sc => field = UiTextField.Create(sc.Panel.Engine, "field", sc.Panel.Transform, UiAnchor.Centre, new Vector2(0, -120), new Vector2(300, 50), 24));
+        s.Buttons["C"].onClick.Add(() => { s.Panel.SetActive(true); field.Focus(); });
+        s.Host.TapKey("tab"); s.Host.TapKey("tab");
+        s.Host.TapKey("return");
+        Assert.Same(field, s.Host.Engine.Ui.Focus.Focused);
+        Assert.True(field.IsFocused);
+        s.Panel.SetActive(false);
+        s.Host.Step();
+        Assert.Equal("C", s.Focused);
+    }
+
+    [Fact]
     public void A_control_with_a_claim_takes_the_focus_when_it_comes_up_on_the_same_screen()
     {
         UiButton offer = null!;
