@@ -56,7 +56,7 @@ public class profileCard : Component
     {
         if (_profile == null) return;
         string name = _profile.DisplayName;
-        if (!ReferenceEquals(name, _shownName) && name != _shownName)
+        if (!ReferenceEquals(name, _shownName))
         {
             _shownName = name;
             if (nameText != null) nameText.text = name;

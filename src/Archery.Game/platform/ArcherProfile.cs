@@ -37,8 +37,10 @@ public sealed class ArcherProfile
     /// <summary>The online services answered the last call: the profile card says online.</summary>
     public bool SignedIn { get; private set; }
 
-    /// <summary>The name with its tag when it has one: "Robin #4821".</summary>
-    public string DisplayName => _p.Tag is { Length: > 0 } t ? _p.Name + " #" + t : _p.Name;
+    /// <summary>The name with its tag when it has one: "Robin #4821" (made once per change: the card reads it every frame).</summary>
+    public string DisplayName => _display ??= _p.Tag is { Length: > 0 } t ? _p.Name + " #" + t : _p.Name;
+
+    private string? _display;
 
     /// <summary>The profile file was there but unreadable: it is left alone and this run's changes are not kept.</summary>
     public bool KeptInMemory => _store.ProfileKeptAside;
@@ -85,6 +87,7 @@ public sealed class ArcherProfile
     {
         if (p == _p) return;
         _p = p;
+        _display = null;
         _store.SaveProfile(p);
         Changed?.Invoke();
     }
