@@ -269,7 +269,9 @@ public sealed class UiFocus
             float across = axis.X != 0
                 ? MathF.Max(0, MathF.Max(to.Y - from.Bottom, from.Y - to.Bottom))
                 : MathF.Max(0, MathF.Max(to.X - from.Right, from.X - to.Right));
-            float score = along + 2f * across;
+            // Among those side by side, the one most in line with where the focus is.
+            float offset = MathF.Abs(axis.X != 0 ? to.Centre.Y - from.Centre.Y : to.Centre.X - from.Centre.X);
+            float score = along + 2f * across + 0.25f * offset;
             if (score < bestScore) { bestScore = score; best = i; }
         }
         if (best >= 0) Set(_reachable[best].Control);

@@ -81,6 +81,7 @@ public class UiFocusTests
     [InlineData("C", "down", "E")]
     [InlineData("E", "up", "C")]
     [InlineData("B", "down", "D")]
+    [InlineData("D", "up", "A")]      // A overlaps D's columns, B does not
     [InlineData("E", "left", "D")]
     [InlineData("A", "left", "A")]    // first of all: stays
     [InlineData("A", "up", "A")]      // nothing above: stays
@@ -90,6 +91,24 @@ public class UiFocusTests
         s.Host.Engine.Ui.Focus.Set(s.Buttons[from]);
         s.Host.TapKey(key);
         Assert.Equal(to, s.Focused);
+    }
+
+    [Fact]
+    public void Of_two_controls_side_by_side_below_the_one_more_in_line_takes_the_focus()
+    {
+        // A wide button over two that both lie partly under it: down goes to the one nearer its middle,
+        // though the other comes first in reading order.
+        using var s = new Screen(sc =>
+        {
+            var e = sc.Panel.Engine;
+            var canvas = e.FindIncludingInactive("canvas")!.Transform;
+            sc.Add(e, "Wide", canvas, new Vector2(40, 220)).GetComponent<UiRect>()!.Place(UiAnchor.Centre, new Vector2(40, 220), new Vector2(320, 40));
+            sc.Add(e, "Under1", canvas, new Vector2(-120, 300));
+            sc.Add(e, "Under2", canvas, new Vector2(100, 300));
+        });
+        s.Host.Engine.Ui.Focus.Set(s.Buttons["Wide"]);
+        s.Host.TapKey("down");
+        Assert.Equal("Under2", s.Focused);
     }
 
     [Theory]
