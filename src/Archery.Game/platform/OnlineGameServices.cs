@@ -25,7 +25,7 @@ public sealed class OnlineGameServices : IGameServicesClient
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Action<bool>> _waiting = new();
     private readonly HashSet<string> _noted = new(StringComparer.Ordinal);
-    private bool _signedIn, _reachable, _signingIn, _wantSignIn, _flushing;
+    private bool _signedIn, _reachable, _signingIn, _wantSignIn, _flushing, _saidKeptAside;
     private double _retryAt;
     private string? _serverName;
 
@@ -83,7 +83,9 @@ public sealed class OnlineGameServices : IGameServicesClient
         if (profile.KeptInMemory)
         {
             // No account for a profile that cannot be kept: the run would make a new one every time.
-            Debug("not signing in: the profile file cannot be read");
+            if (!_saidKeptAside) Debug("not signing in: the profile file cannot be read");
+            _saidKeptAside = true;
+            _wantSignIn = false;
             _dispatcher.Post(() => Finish(false));
             return;
         }

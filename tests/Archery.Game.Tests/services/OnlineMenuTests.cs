@@ -206,4 +206,17 @@ public sealed class OnlineMenuTests : IAsyncLifetime
         var me = await Call(HttpMethod.Get, "v1/players/me", token: Platform.Profile(m.Engine).Token);
         Assert.Equal(Platform.Profile(m.Engine).ServerId, me.GetProperty("id").GetString());
     }
+
+    [Fact]
+    public async Task A_profile_that_cannot_be_read_makes_no_account_at_the_server_and_is_left_as_it_was()
+    {
+        using var m = Menu(named: false, seed: h => File.WriteAllText(Path.Combine(h.Dir, "player_profile.json"), "{ \"Id\": "));
+        m.Visit();
+        var end = DateTime.UtcNow.AddSeconds(3);
+        while (DateTime.UtcNow < end) { m.Host.Step(); await Task.Delay(4); } // three retries' worth
+        Assert.Null(Platform.Profile(m.Engine).Token);
+        Assert.Equal(profileCard.OfflineText, m.Text("ProfileCard/ProfileStatus"));
+        Assert.Equal(1, m.Log.Count("not signing in: the profile file cannot be read"));
+        Assert.Equal("{ \"Id\": ", File.ReadAllText(Path.Combine(m.Dir, "player_profile.json")));
+    }
 }
