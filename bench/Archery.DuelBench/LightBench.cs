@@ -512,7 +512,6 @@ internal sealed class RawLoad : ILoad
         public readonly int Room = room, Index = seat;
         public long NextAim, NextHit;
         public int Seq;
-        public bool Joined;
     }
 
     private sealed class Lane : IDisposable

@@ -23,6 +23,7 @@ public sealed class TwoSilos : IAsyncLifetime
 /// Matchmaking across nodes: each "node" is a relay with its own cluster matchmaker, both on the
 /// two-silo test cluster; players on different nodes meet in a room hosted by the longest waiting.
 /// </summary>
+[Collection(ServerHosts.Name)]
 public class ClusterTests(TwoSilos silos) : IClassFixture<TwoSilos>
 {
     private sealed class Node : IDisposable
@@ -30,12 +31,19 @@ public class ClusterTests(TwoSilos silos) : IClassFixture<TwoSilos>
         public readonly RelayServer Relay = new(new RelayOptions { Sockets = 2 });
         public readonly ClusterMatchmaker Matchmaker;
 
-        public Node(IGrainFactory grains)
+        private Node(IGrainFactory grains)
         {
             Matchmaker = new ClusterMatchmaker(grains, NullLogger.Instance);
             Relay.UseMatchmaker(Matchmaker, Matchmaker);
-            Assert.True(Relay.Start());
-            Matchmaker.StartAsync(Relay, "127.0.0.1").Wait(TimeSpan.FromSeconds(20));
+        }
+
+        /// <summary>A relay on the cluster, registered in its directory before any player queues.</summary>
+        public static async Task<Node> Start(IGrainFactory grains)
+        {
+            var node = new Node(grains);
+            Assert.True(node.Relay.Start());
+            await node.Matchmaker.StartAsync(node.Relay, "127.0.0.1").WaitAsync(TimeSpan.FromSeconds(60));
+            return node;
         }
 
         public void Dispose()
@@ -55,10 +63,10 @@ public class ClusterTests(TwoSilos silos) : IClassFixture<TwoSilos>
     }
 
     [Fact]
-    public void Players_on_two_nodes_meet_in_a_room_on_the_node_of_the_longest_waiting()
+    public async Task Players_on_two_nodes_meet_in_a_room_on_the_node_of_the_longest_waiting()
     {
-        using var one = new Node(silos.Cluster.Client);
-        using var two = new Node(silos.Cluster.Client);
+        using var one = await Node.Start(silos.Cluster.Client);
+        using var two = await Node.Start(silos.Cluster.Client);
         uint variant = (uint)Random.Shared.Next(1000, 1_000_000);
         var (a, ea) = Queue(one, "Ann", variant);
         var (b, eb) = Queue(two, "Bob", variant);
@@ -72,19 +80,19 @@ public class ClusterTests(TwoSilos silos) : IClassFixture<TwoSilos>
             b.Send(true, [1, 0x48]);
             Assert.True(Wait.Until(() => ea.Messages.TryPeek(out var m) && m.Sender == b.PlayerId));
             b.Vanish();
-            Assert.True(Wait.Until(() => ea.Saw("left " + b.PlayerId), 3));
+            Assert.True(Wait.Until(() => ea.Saw("left " + b.PlayerId), 30));
         }
     }
 
     [Fact]
-    public void A_player_leaving_the_queue_is_not_matched_and_variants_stay_apart()
+    public async Task A_player_leaving_the_queue_is_not_matched_and_variants_stay_apart()
     {
-        using var one = new Node(silos.Cluster.Client);
-        using var two = new Node(silos.Cluster.Client);
+        using var one = await Node.Start(silos.Cluster.Client);
+        using var two = await Node.Start(silos.Cluster.Client);
         uint variant = (uint)Random.Shared.Next(1000, 1_000_000);
         var (gone, eg) = Queue(one, "Gone", variant);
         gone.Leave();
-        Assert.True(Wait.Until(() => silos.Cluster.Client.GetGrain<IMatchmakerGrain>(variant).QueueLength().Result == 0, 5));
+        Assert.True(await Wait.UntilAsync(async () => await silos.Cluster.Client.GetGrain<IMatchmakerGrain>(variant).QueueLength() == 0, 30));
         var (other, eo) = Queue(two, "Other", variant + 1);
         var (b, eb) = Queue(two, "B", variant);
         var (c, ec) = Queue(one, "C", variant);
@@ -100,7 +108,7 @@ public class ClusterTests(TwoSilos silos) : IClassFixture<TwoSilos>
     [Fact]
     public async Task A_waiting_player_of_a_lost_node_does_not_block_the_queue()
     {
-        using var one = new Node(silos.Cluster.Client);
+        using var one = await Node.Start(silos.Cluster.Client);
         uint variant = (uint)Random.Shared.Next(1000, 1_000_000);
         // Queued from a node that has since gone (the directory does not know it).
         await silos.Cluster.Client.GetGrain<IMatchmakerGrain>(variant).Enqueue(new ClusterTicket("ghost", "Ghost", "lost-node"));
@@ -114,10 +122,10 @@ public class ClusterTests(TwoSilos silos) : IClassFixture<TwoSilos>
     }
 
     [Fact]
-    public void A_friends_code_opened_on_one_node_pairs_the_friend_on_the_other_once()
+    public async Task A_friends_code_opened_on_one_node_pairs_the_friend_on_the_other_once()
     {
-        using var one = new Node(silos.Cluster.Client);
-        using var two = new Node(silos.Cluster.Client);
+        using var one = await Node.Start(silos.Cluster.Client);
+        using var two = await Node.Start(silos.Cluster.Client);
         var eh = new Recorder();
         using var host = new RoomClient(eh);
         host.FindRoom("127.0.0.1", one.Relay.Port, new RoomAsk("Host") { Mode = MatchMode.HostCode });
@@ -146,7 +154,7 @@ public class ClusterTests(TwoSilos silos) : IClassFixture<TwoSilos>
     {
         uint variant = (uint)Random.Shared.Next(1000, 1_000_000);
         var mm = silos.Cluster.Client.GetGrain<IMatchmakerGrain>(variant);
-        using var one = new Node(silos.Cluster.Client);
+        using var one = await Node.Start(silos.Cluster.Client);
         // Queued straight at the grain as a node would, so their ratings are set.
         var seen = new System.Collections.Concurrent.ConcurrentQueue<(string, ClusterSeatOffer)>();
         var observer = new Watcher(seen);

@@ -68,10 +68,11 @@ public sealed class LocalRedis : IDisposable
 }
 
 /// <summary>Two server programs clustered through a real Redis: a player on each meets the other.</summary>
+[Collection(ServerHosts.Name)]
 public class RedisClusterTests(ITestOutputHelper output)
 {
     [Fact]
-    public void Two_nodes_clustered_through_redis_pair_their_players_and_a_lost_node_ends_its_rooms()
+    public async Task Two_nodes_clustered_through_redis_pair_their_players_and_a_lost_node_ends_its_rooms()
     {
         using var redis = new LocalRedis();
         if (!redis.Available)
@@ -100,8 +101,8 @@ public class RedisClusterTests(ITestOutputHelper output)
         // a picture address from the other node would be refused as off the room's picture server.
         Assert.Equal("http://127.0.0.1:" + one.HttpPort + "/", a.PictureBase);
         Assert.Equal(a.PictureBase, b.PictureBase);
-        using (var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) })
-            Assert.Equal(PlayerPicture.Png(b.PlayerId!), http.GetByteArrayAsync(PlayerPicture.Address(b.PictureBase!, b.PlayerId!)).Result);
+        using (var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) })
+            Assert.Equal(PlayerPicture.Png(b.PlayerId!), await http.GetByteArrayAsync(PlayerPicture.Address(b.PictureBase!, b.PlayerId!)));
         a.Send(true, [7]);
         Assert.True(Wait.Until(() => eb.Messages.Count == 1));
 

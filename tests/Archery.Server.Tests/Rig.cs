@@ -81,3 +81,13 @@ public sealed class ServerProcess : IDisposable
         try { Directory.Delete(WorkDir, true); } catch (IOException) { }
     }
 }
+
+/// <summary>
+/// Tests that start the server as a program or bring up silos: each of them starts a host with many
+/// threads and waits on it, so they run one at a time, after the others, instead of starving each other.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ServerHosts
+{
+    public const string Name = "server hosts";
+}

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Archery.Server.Tests;
 
 /// <summary>What an operator sees when the server's ports or its cluster store are not there.</summary>
+[Collection(ServerHosts.Name)]
 public class ServerFaultTests(ITestOutputHelper output)
 {
     private static List<string> Finish(ServerProcess p, int seconds = 20)
@@ -55,7 +56,7 @@ public class ServerFaultTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_node_whose_redis_is_lost_reports_degraded_health_and_still_stops_within_10_seconds()
+    public async Task A_node_whose_redis_is_lost_reports_degraded_health_and_still_stops_within_10_seconds()
     {
         var redis = new LocalRedis();
         try
@@ -63,14 +64,14 @@ public class ServerFaultTests(ITestOutputHelper output)
             if (!redis.Available) { output.WriteLine("skipped: redis-server is not installed"); return; }
             using var node = new ServerProcess("--cluster", "127.0.0.1:" + redis.Port, "--cluster-id", "t-" + Guid.NewGuid().ToString("N")[..8], "--silo-port", Ports.FreeTcp().ToString(), "--sockets", "1");
             Assert.True(node.WaitReady(60), node.Log);
-            using var http = new HttpClient { BaseAddress = new Uri("http://127.0.0.1:" + node.HttpPort), Timeout = TimeSpan.FromSeconds(5) };
-            Assert.Equal(HttpStatusCode.OK, http.GetAsync("/health").Result.StatusCode);
+            using var http = new HttpClient { BaseAddress = new Uri("http://127.0.0.1:" + node.HttpPort), Timeout = TimeSpan.FromSeconds(60) };
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/health")).StatusCode);
 
             redis.Dispose();
             HttpResponseMessage? last = null;
-            Assert.True(Wait.Until(() => (last = http.GetAsync("/health").Result).StatusCode == HttpStatusCode.ServiceUnavailable, 15), node.Log);
-            Assert.Contains("\"status\":\"degraded\"", last!.Content.ReadAsStringAsync().Result);
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/health")).Result.StatusCode);
+            Assert.True(await Wait.UntilAsync(async () => (last = await http.GetAsync("/health")).StatusCode == HttpStatusCode.ServiceUnavailable, 30), node.Log);
+            Assert.Contains("\"status\":\"degraded\"", await last!.Content.ReadAsStringAsync());
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/health"))).StatusCode);
 
             var stop = Stopwatch.StartNew();
             node.Terminate();

@@ -4,10 +4,11 @@ using Archery.Net;
 namespace Archery.Server.Tests;
 
 /// <summary>The standalone server as a program: its ready line, HTTP side, a duel through it, and SIGTERM.</summary>
+[Collection(ServerHosts.Name)]
 public class ServerProcessTests
 {
     [Fact]
-    public void The_server_serves_health_metrics_and_pictures_pairs_players_and_ends_rooms_on_sigterm()
+    public async Task The_server_serves_health_metrics_and_pictures_pairs_players_and_ends_rooms_on_sigterm()
     {
         using var server = new ServerProcess("--sockets", "2");
         Assert.True(server.WaitReady(), server.Log);
@@ -25,16 +26,16 @@ public class ServerProcessTests
         a.Send(true, [1, 2, 3]);
         Assert.True(Wait.Until(() => eb.Messages.Count == 1));
 
-        using var http = new HttpClient { BaseAddress = new Uri("http://127.0.0.1:" + server.HttpPort), Timeout = TimeSpan.FromSeconds(5) };
-        var health = JsonDocument.Parse(http.GetStringAsync("/health").Result).RootElement;
+        using var http = new HttpClient { BaseAddress = new Uri("http://127.0.0.1:" + server.HttpPort), Timeout = TimeSpan.FromSeconds(60) };
+        var health = JsonDocument.Parse(await http.GetStringAsync("/health")).RootElement;
         Assert.Equal(("memory", 2, 1), (health.GetProperty("mode").GetString(), health.GetProperty("players").GetInt32(), health.GetProperty("rooms").GetInt32()));
-        string metrics = http.GetStringAsync("/metrics").Result;
+        string metrics = await http.GetStringAsync("/metrics");
         foreach (var name in new[] { "archery_players 2", "archery_rooms 1", "archery_queue_length 0", "archery_messages_relayed_total 1", "archery_messages_dropped_total{reason=\"rate\"}", "archery_matchmaking_seconds_count 2" })
             Assert.Contains(name, metrics);
         Assert.Equal("http://127.0.0.1:" + server.HttpPort + "/", a.PictureBase);
-        var png = http.GetByteArrayAsync(PlayerPicture.Address(a.PictureBase!, a.PlayerId!)).Result;
+        var png = await http.GetByteArrayAsync(PlayerPicture.Address(a.PictureBase!, a.PlayerId!));
         Assert.Equal(PlayerPicture.Png(a.PlayerId!), png);
-        Assert.Equal(System.Net.HttpStatusCode.NotFound, http.GetAsync("/picture/a%20b.png").Result.StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync("/picture/a%20b.png")).StatusCode);
 
         // Junk at the port is not the operator's business: standard output keeps its one line.
         using (var udp = new System.Net.Sockets.UdpClient())
@@ -63,7 +64,7 @@ public class ServerProcessTests
     }
 
     [Fact]
-    public void Settings_come_from_appsettings_and_the_environment_http_from_aspnet_urls_and_logs_as_json()
+    public async Task Settings_come_from_appsettings_and_the_environment_http_from_aspnet_urls_and_logs_as_json()
     {
         int udp = Ports.FreeUdp(), http = Ports.FreeTcp();
         var env = new Dictionary<string, string>
@@ -78,8 +79,8 @@ public class ServerProcessTests
         lock (server.Output)
             Assert.Equal("archery-server ready: mode memory, udp " + udp + " (3 sockets), http " + http, Assert.Single(server.Output));
 
-        using var client = new HttpClient { BaseAddress = new Uri("http://127.0.0.1:" + http), Timeout = TimeSpan.FromSeconds(5) };
-        var head = client.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/health")).Result;
+        using var client = new HttpClient { BaseAddress = new Uri("http://127.0.0.1:" + http), Timeout = TimeSpan.FromSeconds(60) };
+        var head = await client.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/health"));
         Assert.Equal(System.Net.HttpStatusCode.OK, head.StatusCode);
         Assert.Equal("application/json", head.Content.Headers.ContentType?.MediaType);
 

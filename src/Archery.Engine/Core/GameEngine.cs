@@ -296,7 +296,7 @@ public sealed class GameEngine : IDisposable
 
     internal void OnComponentEnabledChanged(Component c)
     {
-        if (c is Collider collider) Physics.OnColliderToggled(collider);
+        if (c is Collider) Physics.OnColliderToggled();
     }
 
     internal void OnActiveChanged(GameObject go)

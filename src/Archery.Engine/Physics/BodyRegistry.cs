@@ -106,7 +106,7 @@ internal sealed class BodyRegistry
     }
 
     /// <summary>A collider was switched on or off: bring the bodies in line at the next sync.</summary>
-    public void Toggled(Collider c) => _dirty = true;
+    public void Toggled() => _dirty = true;
 
     /// <summary>The body an object belongs to: its own, or the one of the nearest parent that has one.</summary>
     public PhysicsBody? BodyOf(GameObject go)

@@ -154,7 +154,7 @@ public sealed class PhysicsWorld
     internal void OnObjectRemoved(GameObject go) => _registry.Removed(go);
 
     /// <summary>A collider switched on or off: the bodies are brought in line before the next step or ray cast.</summary>
-    internal void OnColliderToggled(Collider c) => _registry.Toggled(c);
+    internal void OnColliderToggled() => _registry.Toggled();
 
     /// <summary>A rigid body switched between kinematic and dynamic: it carries on from where its transform is.</summary>
     internal void OnMotionChanged(PhysicsBody body)

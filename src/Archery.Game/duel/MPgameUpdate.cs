@@ -26,7 +26,6 @@ public class MPgameUpdate : Component, MPUpdateListener
     public bool throwArrow = true;
     public GameObject? yourTurn;
     public GameObject? OpponentTurn;
-    private Dictionary<string, OpponentController> _opponentScripts = new();
     private string? _myParticipantId;
     public UiText? test;
     public UiText? test2;
@@ -92,7 +91,6 @@ public class MPgameUpdate : Component, MPUpdateListener
     {
         _myParticipantId = Controller.GetMyParticipantId();
         var all = Controller.GetAllPlayers();
-        _opponentScripts = new Dictionary<string, OpponentController>(Math.Max(0, all.Count - 1));
         foreach (var _ in all)
         {
             // The first seat shoots first; in a rematch the other begins, and so on in turn.

@@ -95,12 +95,12 @@ public static class MenuStagePages
         {
             int col = k % Columns, row = k / Columns;
             var pos = new Vector2(col * (ButtonSize.X + Gap), row * (ButtonSize.Y + Gap));
-            StageButton(b, grid.Transform, start + k + 1, session, start, pos);
+            StageButton(b, grid.Transform, start + k + 1, session, pos);
         }
         return root.GetComponent<UiCanvas>()!;
     }
 
-    private static void StageButton(MenuBuild b, Transform grid, int stage, int session, int sessionStart, Vector2 pos)
+    private static void StageButton(MenuBuild b, Transform grid, int stage, int session, Vector2 pos)
     {
         var e = b.Engine;
         bool built = e.Scenes.IsRegistered(stage);

@@ -35,7 +35,7 @@ public sealed class MembershipGuard(IServiceProvider services, ILogger<Membershi
     {
         var me = details.SiloAddress;
         MembershipTableData data;
-        try { data = await table.ReadAll(); }
+        try { data = await table.ReadAllAsync(); }
         catch (Exception e) when (e.GetType().Name == "RedisClusteringException")
         {
             // "The Redis membership table version is missing": Redis lost the table.
@@ -43,7 +43,7 @@ public sealed class MembershipGuard(IServiceProvider services, ILogger<Membershi
             return;
         }
         var row = data.Members.FirstOrDefault(m => m.Item1.SiloAddress.Equals(me));
-        if (row.Item1 != null)
+        if (row != null)
         {
             if (row.Item1.Status == SiloStatus.Active) _mine = row.Item1;
             return;
@@ -61,23 +61,23 @@ public sealed class MembershipGuard(IServiceProvider services, ILogger<Membershi
             SiloAddress = me, SiloName = details.Name, HostName = details.DnsHostName, Status = SiloStatus.Active,
             ProxyPort = details.GatewayAddress?.Endpoint.Port ?? 0, StartTime = DateTime.UtcNow, IAmAliveTime = DateTime.UtcNow,
         };
-        await table.InitializeMembershipTable(true);
-        var data = await table.ReadAll();
+        await table.InitializeMembershipTableAsync(true);
+        var data = await table.ReadAllAsync();
         if (data.Members.Any(m => m.Item1.SiloAddress.Equals(me))) return;
         _mine.IAmAliveTime = DateTime.UtcNow;
         _mine.SuspectTimes?.Clear();
-        if (!await table.InsertRow(_mine, data.Version.Next())) return;
+        if (!await table.InsertRowAsync(_mine, data.Version.Next())) return;
         // The silo takes no table older than the one it last saw: carry the version past it, or the
         // node would never see a lost node declared dead.
         long seen = services.GetService<IClusterMembershipService>()?.CurrentSnapshot.Version.Value ?? 0;
         for (int i = 0; i < 10_000; i++)
         {
-            data = await table.ReadAll();
+            data = await table.ReadAllAsync();
             if (data.Version.Version > seen) break;
             var row = data.Members.FirstOrDefault(m => m.Item1.SiloAddress.Equals(me));
-            if (row.Item1 == null) break;
+            if (row == null) break;
             row.Item1.IAmAliveTime = DateTime.UtcNow;
-            await table.UpdateRow(row.Item1, row.Item2, data.Version.Next());
+            await table.UpdateRowAsync(row.Item1, row.Item2, data.Version.Next());
         }
         log.LogWarning("cluster: the membership in Redis was lost (a Redis restarted without persistence?); wrote this node's entry again");
     }

@@ -103,6 +103,6 @@ public class DuelAgreementTests
         Assert.True(d.Until(() => d.A.Manager.Outcome != null && d.B.Manager.Outcome != null, 1500), "no result on both");
         Assert.Equal((d.A.Manager.currentScore, d.A.Manager.currentScoreOpp), (d.B.Manager.currentScoreOpp, d.B.Manager.currentScore));
         var pair = (d.A.Manager.Outcome, d.B.Manager.Outcome);
-        Assert.Contains(pair, new[] { (MPgamemanager.Win, MPgamemanager.Lose), (MPgamemanager.Lose, MPgamemanager.Win), (MPgamemanager.Draw, MPgamemanager.Draw) });
+        Assert.Contains(pair, new (string?, string?)[] { (MPgamemanager.Win, MPgamemanager.Lose), (MPgamemanager.Lose, MPgamemanager.Win), (MPgamemanager.Draw, MPgamemanager.Draw) });
     }
 }

@@ -65,7 +65,7 @@ public class NetworkDuelTests(ITestOutputHelper output)
         Assert.True(a.TapsMade >= 4 && b.TapsMade >= 4, "taps in flight: " + a.TapsMade + "/" + b.TapsMade);
         Assert.Equal((a.MyTotal, b.MyTotal), (b.OpponentTotal, a.OpponentTotal));
         var pair = (a.Outcome, b.Outcome);
-        Assert.Contains(pair, new[] { (MPgamemanager.Win, MPgamemanager.Lose), (MPgamemanager.Lose, MPgamemanager.Win), (MPgamemanager.Draw, MPgamemanager.Draw) });
+        Assert.Contains(pair, new (string?, string?)[] { (MPgamemanager.Win, MPgamemanager.Lose), (MPgamemanager.Lose, MPgamemanager.Win), (MPgamemanager.Draw, MPgamemanager.Draw) });
     }
 
     public static TheoryData<int> FrameRates() => new() { 60, 240, 0 };

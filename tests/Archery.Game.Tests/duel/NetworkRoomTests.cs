@@ -115,7 +115,7 @@ public class NetworkRoomTests
     }
 
     [Fact]
-    public void Two_games_with_no_server_duel_on_the_first_ones_own_host_and_its_pictures()
+    public async Task Two_games_with_no_server_duel_on_the_first_ones_own_host_and_its_pictures()
     {
         int port = FreeUdpPort();
         using var a = new Side(null, port);
@@ -127,11 +127,11 @@ public class NetworkRoomTests
         Assert.NotEqual(a.Room.LocalParticipantId, b.Room.LocalParticipantId);
         Assert.Equal(a.Room.PictureServer, b.Room.PictureServer);
 
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-        var png = http.GetByteArrayAsync(b.Room.ProfileImageUrl).Result;
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+        var png = await http.GetByteArrayAsync(b.Room.ProfileImageUrl);
         Assert.Equal([0x89, 0x50, 0x4E, 0x47], png[..4]);
         Assert.Equal(png, PlayerPicture.Png(Platform.Profile(b.Host.Engine).Id));
-        var missing = http.GetAsync(new Uri(b.Room.PictureServer!, "picture/..%2Fsecret.png")).Result;
+        var missing = await http.GetAsync(new Uri(b.Room.PictureServer!, "picture/..%2Fsecret.png"));
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
     }
 

@@ -74,7 +74,8 @@ public class ProfilePictureTests
                     using var client = await listener.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(10));
                     var stream = client.GetStream();
                     var buf = new byte[4096];
-                    await stream.ReadAsync(buf);
+                    // The request itself does not matter; a client that sent nothing gets nothing.
+                    if (await stream.ReadAsync(buf) == 0) continue;
                     var head = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: image/bmp\r\nConnection: close\r\n\r\n");
                     await stream.WriteAsync(head);
                     try { await stream.WriteAsync(body); } catch (IOException) { }

@@ -9,6 +9,7 @@ namespace Archery.Game.Tests.Persistence;
 /// child process without root's rights), cannot read them, so it must never replace them — a rename
 /// over a file needs no right on the file itself.
 /// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class NoPermissionTests : IDisposable
 {
     private const int Nobody = 65534;
@@ -22,7 +23,7 @@ public sealed class NoPermissionTests : IDisposable
     }
 
     [NoPermissionFact]
-    public void Files_of_mode_000_are_logged_once_and_left_as_they_were_by_a_game_that_cannot_read_them()
+    public async Task Files_of_mode_000_are_logged_once_and_left_as_they_were_by_a_game_that_cannot_read_them()
     {
         var prefs = Path.Combine(_dir, PreferenceStore.FileName);
         var money = SaveFiles.PathIn(_dir, SaveFiles.Money);
@@ -41,8 +42,9 @@ public sealed class NoPermissionTests : IDisposable
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the game did not quit");
-        Assert.True(p.ExitCode == 0, "the game failed: " + output.Result + errors.Result);
+        using (var quit = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
+            await p.WaitForExitAsync(quit.Token);
+        Assert.True(p.ExitCode == 0, "the game failed: " + await output + await errors);
 
         // A file written in its place would have the game's mode (0644).
         foreach (var f in new[] { prefs, money }) Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(f));

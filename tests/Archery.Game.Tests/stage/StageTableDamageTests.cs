@@ -40,13 +40,13 @@ public class StageTableDamageTests
     [InlineData("arrow that never hangs", """{"index": 8, "hangTime": 0}""", "stage 8: field hangTime", "above 0 and at most 100, not 0")]
     [InlineData("can view that never opens", """{"index": 8, "kind": "can", "canViewTime": 0}""", "stage 8: field canViewTime", "above 0 and at most 60, not 0")]
     [InlineData("target of the smallest radius", """{"index": 8, "targetRadius": 0.1}""", "stage 8: field targetRadius", "above 0.1 and at most 10")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "xUnit1026", Justification = "what names the case in the runner's list")]
     public void A_damaged_stage_names_the_file_the_stage_and_the_field(string what, string second, string where, string problem)
     {
         var e = Assert.Throws<StageTableException>(() => StageTable.Parse(Table(Good, second), "tables/stages.json"));
         Assert.StartsWith("tables/stages.json: " + where + ": ", e.Message);
         Assert.Contains(problem, e.Message);
         Assert.DoesNotContain('\n', e.Message);
-        Assert.True(what.Length > 0);
     }
 
     [Theory]
@@ -55,13 +55,13 @@ public class StageTableDamageTests
     [InlineData("no stages", "{\"stages\": []}", "field stages: must be a list")]
     [InlineData("unknown top field", "{\"stages\": [" + Good + "], \"extra\": 1}", "field extra: is not a field")]
     [InlineData("forged line in a field name", "{\"stages\": [{\"index\": 8, \"x\\ny\": 1}]}", "field x\\ny: is not a field")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "xUnit1026", Justification = "what names the case in the runner's list")]
     public void A_damaged_table_says_what_is_wrong_in_one_line(string what, string json, string problem)
     {
         var e = Assert.Throws<StageTableException>(() => StageTable.Parse(json, "stages.json"));
         Assert.StartsWith("stages.json: ", e.Message);
         Assert.Contains(problem, e.Message);
         Assert.DoesNotContain('\n', e.Message);
-        Assert.True(what.Length > 0);
     }
 
     [Theory]

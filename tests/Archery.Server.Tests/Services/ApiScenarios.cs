@@ -113,7 +113,7 @@ public static class ApiScenarios
         await using var host = await start();
         using var api = new Api(host.BaseAddress);
         var empty = (await api.Get("/v1/config")).Body;
-        Assert.Equal(0, empty.GetProperty("values").EnumerateObject().Count());
+        Assert.Empty(empty.GetProperty("values").EnumerateObject());
         Assert.Equal(JsonValueKind.Null, empty.GetProperty("changedAt").ValueKind);
         await api.Put("/v1/admin/config", "{\"admob_on\":true,\"update_url_link\":\"https://example.invalid/a\",\"level\":3}", TestOptions.Admin);
         var set = await api.Put("/v1/admin/config", "{\"admob_on\":null}", TestOptions.Admin);

@@ -21,7 +21,7 @@ public sealed class PostgresCluster : IDisposable
     {
         if (Missing != null) return;
         _dir = Directory.CreateTempSubdirectory("archery-pg-").FullName;
-        File.SetUnixFileMode(_dir, (UnixFileMode)0x1FF);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(_dir, (UnixFileMode)0x1FF);
         _port = Ports.FreeTcp();
         var (code, output) = Run(Path.Combine(Bin!, "initdb") + " -D " + _dir + "/pg -A trust -U postgres -E UTF8 --no-sync");
         if (code == 0)

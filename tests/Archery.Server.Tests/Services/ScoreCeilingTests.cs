@@ -23,6 +23,6 @@ public class ScoreCeilingTests
                 most += Math.Max(s.Arrows * 10L, s.Bronze - 1 + s.BuyArrows * 10L);
         }
         Assert.Equal(100, table.All.Count);
-        Assert.Equal(most, ServicesOptions.DefaultMaxTotalPoints);
+        Assert.Equal(ServicesOptions.DefaultMaxTotalPoints, most);
     }
 }

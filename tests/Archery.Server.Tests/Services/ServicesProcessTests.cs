@@ -5,6 +5,7 @@ using Archery.Net;
 namespace Archery.Server.Tests.Services;
 
 /// <summary>The services as the server program runs them: next to /health, on its data folder, across a restart.</summary>
+[Collection(ServerHosts.Name)]
 public class ServicesProcessTests
 {
     [Fact]
@@ -63,13 +64,13 @@ public class ServicesProcessTests
     }
 
     [Fact]
-    public void With_services_off_health_says_so_and_v1_is_not_there()
+    public async Task With_services_off_health_says_so_and_v1_is_not_there()
     {
         using var server = new ServerProcess("--services", "off");
         Assert.True(server.WaitReady(), server.Log);
         using var http = new HttpClient { BaseAddress = new Uri("http://127.0.0.1:" + server.HttpPort) };
-        Assert.False(JsonDocument.Parse(http.GetStringAsync("/health").Result).RootElement.GetProperty("services").GetBoolean());
-        Assert.Equal(HttpStatusCode.NotFound, http.GetAsync("/v1/config").Result.StatusCode);
+        Assert.False(JsonDocument.Parse(await http.GetStringAsync("/health")).RootElement.GetProperty("services").GetBoolean());
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("/v1/config")).StatusCode);
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public sealed class Recorder : IRoomEvents
 
 public static class Wait
 {
-    public static bool Until(Func<bool> condition, double seconds = 10)
+    public static bool Until(Func<bool> condition, double seconds = 30)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds)
@@ -43,5 +43,17 @@ public static class Wait
             Thread.Sleep(5);
         }
         return condition();
+    }
+
+    /// <summary>Asks <paramref name="condition"/> (a request, say) until it holds, without blocking a thread while it waits.</summary>
+    public static async Task<bool> UntilAsync(Func<Task<bool>> condition, double seconds = 30)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (await condition()) return true;
+            await Task.Delay(20);
+        }
+        return await condition();
     }
 }
