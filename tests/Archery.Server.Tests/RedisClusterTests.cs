@@ -152,4 +152,36 @@ public class RedisClusterTests(ITestOutputHelper output)
         output.WriteLine("after Redis came back empty and a node was lost: a pair was in its room " + lost.ElapsedMilliseconds + " ms after the loss");
         lock (two.Errors) Assert.Contains(two.Errors, l => l.Contains("the membership in Redis was lost") && l.Contains("wrote this node's entry again"));
     }
+
+    [Fact]
+    public void A_friends_code_opened_on_one_node_of_a_redis_cluster_pairs_the_friend_who_enters_it_on_the_other()
+    {
+        using var redis = new LocalRedis();
+        if (!redis.Available) { output.WriteLine("skipped: redis-server is not installed"); return; }
+        string id = "test-" + Guid.NewGuid().ToString("N")[..8];
+        using var one = new ServerProcess("--cluster", "127.0.0.1:" + redis.Port, "--cluster-id", id, "--silo-port", Ports.FreeTcp().ToString(), "--sockets", "1", "--services", "off");
+        Assert.True(one.WaitReady(60), one.Log);
+        using var two = new ServerProcess("--cluster", "127.0.0.1:" + redis.Port, "--cluster-id", id, "--silo-port", Ports.FreeTcp().ToString(), "--sockets", "1", "--services", "off");
+        Assert.True(two.WaitReady(60), two.Log);
+
+        var eh = new Recorder();
+        var ef = new Recorder();
+        var ew = new Recorder();
+        using var host = new RoomClient(eh);
+        using var friend = new RoomClient(ef);
+        using var wrong = new RoomClient(ew);
+        host.FindRoom("127.0.0.1", one.Port, new RoomAsk("Host") { Mode = MatchMode.HostCode });
+        Assert.True(Wait.Until(() => host.FriendCode != null, 30), string.Join("; ", eh.Events) + "\n" + one.Log);
+        string code = host.FriendCode!;
+        wrong.FindRoom("127.0.0.1", two.Port, new RoomAsk("Wrong") { Mode = MatchMode.JoinCode, Code = code == "CCCCC" ? "DDDDD" : "CCCCC" });
+        Assert.True(Wait.Until(() => ew.Failure != null, 30));
+        Assert.Equal(Wire.ReasonText(Wire.ReasonCode), ew.Failure);
+        var sw = Stopwatch.StartNew();
+        friend.FindRoom("127.0.0.1", two.Port, new RoomAsk("Friend") { Mode = MatchMode.JoinCode, Code = code });
+        Assert.True(Wait.Until(() => eh.Ready && ef.Ready, 30), string.Join("; ", eh.Events.Concat(ef.Events)) + "\n" + one.Log + "\n" + two.Log);
+        output.WriteLine("friend's code across two nodes: both in the room " + sw.ElapsedMilliseconds + " ms after the code was entered");
+        Assert.Equal(["Host", "Friend"], friend.Members.Select(m => m.Name));
+        friend.Send(true, [1, 0x48]);
+        Assert.True(Wait.Until(() => eh.Messages.Count == 1, 5));
+    }
 }
