@@ -69,7 +69,7 @@ public static class Wire
         ReasonTicket => "The duel server refused the seat in the room.",
         ReasonShutdown => "The duel server is shutting down.",
         ReasonBusy => "The duel server could not find a room. Try again in a moment.",
-        ReasonCode => "No duel is waiting under that code. It may have expired or been used: ask your friend for a new one.",
+        ReasonCode => "No duel waits under that code: it may have expired or been used.",
         ReasonNoCodes => "This duel server does not take friends' codes.",
         ReasonCodeExpired => "Your code has expired without your friend joining. Open a new one to try again.",
         _ => "The duel server refused the connection.",

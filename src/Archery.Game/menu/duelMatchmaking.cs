@@ -71,6 +71,12 @@ public class duelMatchmaking : Component
         Show();
         _entering = true;
         if (title != null) title.text = "Enter your friend's code";
+        if (waited != null) waited.text = "";
+        Controller.showMassage("");
+        Controller.showMassage2("");
+        // The field is shown before it takes the keyboard (a hidden one cannot).
+        Set(friendButtons, false);
+        Set(codeEntry, true);
         if (codeField != null) { codeField.text = ""; codeField.Focus(); }
     }
 

@@ -40,7 +40,7 @@ public static class MenuDuelPanel
             () => b.Menu.ButtonSound(), mm.ShowCodeEntry), 24);
         mm.friendButtons = friends;
 
-        var code = Kit.Node(e, "FriendCode", card, UiAnchor.Top, new Vector2(0, 118), new Vector2(560, 200), UiAnchor.Top);
+        var code = Kit.Node(e, "FriendCode", card, UiAnchor.Top, new Vector2(0, 204), new Vector2(560, 160), UiAnchor.Top);
         mm.codeText = Kit.Text(e, "Code", code.Transform, UiAnchor.Top, Vector2.Zero, new Vector2(560, 110), "", 96, Kit.Accent, bold: true, pivot: UiAnchor.Top);
         mm.codeHint = Kit.Text(e, "Hint", code.Transform, UiAnchor.Top, new Vector2(0, 116), new Vector2(560, 28), "", 20, Kit.TextLight, pivot: UiAnchor.Top);
         mm.codeArea = code;
@@ -49,6 +49,8 @@ public static class MenuDuelPanel
         var entry = Kit.Node(e, "CodeEntry", card, UiAnchor.Top, new Vector2(0, 214), new Vector2(560, 70), UiAnchor.Top);
         mm.codeField = UiTextField.Create(e, "CodeField", entry.Transform, UiAnchor.Left, new Vector2(40, 0), new Vector2(300, 64), 40, "K7PQX");
         mm.codeField.maxLength = 7;
+        // Shown, the field takes the focus from Cancel, so the code can be typed at once.
+        mm.codeField.focusPriority = 3;
         mm.codeField.onSubmit.Add(_ => mm.JoinCode());
         MenuArt.Label(Kit.Button(e, "Join", entry.Transform, UiAnchor.Right, new Vector2(-40, 0), new Vector2(160, 64), "Join", Kit.ButtonGreen,
             () => b.Menu.ButtonSound(), mm.JoinCode), 26);
