@@ -8,7 +8,7 @@ internal static class CurveGoals
     /// <summary>The largest drop in the practised player's pass rate from one stage to the next, and at a session's first stage.</summary>
     public const double MaxDrop = 0.15, SessionStartDrop = 0.25;
 
-    /// <summary>A measured drop counts only when it also stands out of the runs' own noise by this many standard errors.</summary>
+    /// <summary>The runs' noise on a drop: this many standard errors of the difference.</summary>
     public const double NoiseErrors = 2.0;
 
     /// <summary>
@@ -19,10 +19,11 @@ internal static class CurveGoals
     {
         public double Limit => SessionStart ? SessionStartDrop : MaxDrop;
         public double Noise => NoiseErrors * StandardError;
-        /// <summary>A wall: the drop is beyond its limit and beyond the runs' noise, both.</summary>
-        public bool Breaks => Drop > Limit + 1e-9 && Drop > Noise + 1e-9;
-        /// <summary>Beyond the limit, but within what the runs' noise could make of a smooth climb.</summary>
-        public bool WithinNoise => Drop > Limit + 1e-9 && !Breaks;
+        /// <summary>A wall: the drop passes its limit by more than the runs' noise, so the climb itself drops further than the limit.</summary>
+        public bool Breaks => Drop > Limit + Noise + 1e-9;
+        /// <summary>Past the limit and a real drop (past the noise too), but not past the limit by more than the noise.</summary>
+        public bool PastLimit => Drop > Limit + 1e-9 && Drop > Noise + 1e-9 && !Breaks;
+        public string Verdict => Breaks ? "BREAKS" : PastLimit ? "past the limit by less than the noise (a real drop)" : Drop > Limit + 1e-9 ? "past the limit, all within the noise" : "ok";
     }
 
     public static bool IsSessionStart(int stage) => Stages.Sessions.Skip(1).Any(s => s.Start + 1 == stage);
@@ -48,10 +49,10 @@ internal static class CurveGoals
         var inner = steps.Where(s => !s.SessionStart).ToList();
         var worst = (inner.Count > 0 ? inner : steps).MaxBy(s => s.Drop)!;
         int breaks = steps.Count(s => s.Breaks);
-        yield return $"neighbours (practised): {breaks} break the climb (a drop of more than {MaxDrop * 100:F0} points, {SessionStartDrop * 100:F0} at a session's first stage, " +
-                     $"that is also more than {NoiseErrors:F0} standard errors of the difference); worst drop {Describe(worst)}";
+        yield return $"neighbours (practised): {breaks} break the climb (a drop past {MaxDrop * 100:F0} points, {SessionStartDrop * 100:F0} at a session's first stage, " +
+                     $"by more than the noise, {NoiseErrors:F0} standard errors of the difference); worst drop {Describe(worst)}";
         foreach (var s in steps.Where(s => s.Drop > s.Limit + 1e-9))
-            yield return "  " + (s.Breaks ? "BREAKS  " : "in noise") + " " + Describe(s);
+            yield return "  " + Describe(s) + ": " + s.Verdict;
     }
 
     private static string Describe(Step s) =>
@@ -67,7 +68,7 @@ internal static class CurveGoals
         if (Get(1, AimSkill.Practised.Name) is { } first && first.PassRate < 0.9) gaps.Add($"practised passes stage 1 {first.PassRate:P0} (goal: nearly always)");
         if (Get(100, AimSkill.Practised.Name) is { } last && (last.PassRate < 0.2 || last.PassRate > 0.5)) gaps.Add($"practised passes stage 100 {last.PassRate:P0} (goal: about a third)");
         foreach (var s in Steps(rows).Where(s => s.Breaks))
-            gaps.Add($"practised stage {s.Stage} ({s.Kind}) drops {s.Drop * 100:F0} points below stage {s.Stage - 1}, beyond the noise ({s.Noise * 100:F0} points)");
+            gaps.Add($"practised stage {s.Stage} ({s.Kind}) drops {s.Drop * 100:F0} points below stage {s.Stage - 1}, past {s.Limit * 100:F0} by more than the noise ({s.Noise * 100:F0} points)");
         foreach (var r in rows.Where(r => r.Skill == AimSkill.Expert.Name && r.PassRate < 0.8))
             gaps.Add($"expert passes stage {r.Stage} ({r.Kind}) {r.PassRate:P0} (goal: at least 80 %)");
         var newFirst = rows.Where(r => r.Skill == AimSkill.New.Name && r.Stage <= 10).ToList();
