@@ -8,7 +8,7 @@ public sealed record ServicesOptions
     /// cleared score (ten an arrow on ring stages, or just under bronze plus a bought set of arrows at
     /// ten each; every can of the three sets on can stages). A test checks it against the table.
     /// </summary>
-    public const long DefaultMaxTotalPoints = 4683;
+    public const long DefaultMaxTotalPoints = 4700;
 
     public bool Enabled { get; init; } = true;
     /// <summary>Folder of the SQLite file (used when no <see cref="Database"/> is given).</summary>

@@ -26,7 +26,7 @@ public class StagePlayerTests
     [Fact]
     public void On_a_can_stage_every_arrow_is_aimed_at_the_set_then_standing()
     {
-        // Towers, a pyramid, then a raised board: each arrow faces a set of its own.
+        // A block, a pyramid, then a raised board: each arrow faces a set of its own.
         var def = Table(18);
         var run = StagePlayer.Run(def, AimSkill.Exact(0f), seed: 5);
         Assert.Equal(3, run.Shots.Count);
