@@ -32,7 +32,7 @@ public class profileCard : Component
         if (badge != null)
         {
             badge.sprite = BadgeKey;
-            if (!Engine.Ui.Pictures.TryGetValue(BadgeKey, out _) || _badgeOf != _profile.Id) MakeBadge(_profile.Id);
+            if (!Engine.Ui.Pictures.TryGetValue(BadgeKey, out _) || _badgeOf != _profile.BadgeId) MakeBadge(_profile.BadgeId);
         }
         Show();
     }
@@ -45,16 +45,18 @@ public class profileCard : Component
 
     private void MakeBadge(string id)
     {
+        _badgeOf = id;
         var picture = ProfilePicture.Decode(Archery.Net.PlayerPicture.Png(id)).Picture;
         if (picture == null) return;
         Engine.Ui.Pictures[BadgeKey] = picture;
-        _badgeOf = id;
     }
 
     /// <summary>Follows the profile and the sign-in state; texts change only when they do.</summary>
     private void Show()
     {
         if (_profile == null) return;
+        // The first sign-in gives the account its id, and the badge follows it.
+        if (badge != null && !ReferenceEquals(_profile.BadgeId, _badgeOf) && _profile.BadgeId != _badgeOf) MakeBadge(_profile.BadgeId);
         string name = _profile.DisplayName;
         if (!ReferenceEquals(name, _shownName))
         {

@@ -34,6 +34,13 @@ public sealed class ArcherProfile
     /// <summary>The services the id and token belong to.</summary>
     public string? Services => _p.Services;
 
+    /// <summary>
+    /// The lasting id the player's badge is drawn from wherever it shows (the profile card, the duel's
+    /// plates on both screens): the account's id at the services once there is one (a signed-in duel
+    /// server seats the player under it), else this device's id.
+    /// </summary>
+    public string BadgeId => _p.ServerId is { Length: > 0 } s && Archery.Net.Secrets.LooksLikePlayerId(s) ? s : _p.Id;
+
     /// <summary>The online services answered the last call: the profile card says online.</summary>
     public bool SignedIn { get; private set; }
 

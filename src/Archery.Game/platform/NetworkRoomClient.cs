@@ -78,7 +78,7 @@ public sealed class NetworkRoomClient : IRealTimeRoomClient, IDisposable
     {
         var me = _client.PlayerId;
         foreach (var m in _client.Members) if (m.Id == me) return m.BadgeId;
-        var own = Platform.Profile(_engine).Id;
+        var own = Platform.Profile(_engine).BadgeId;
         return Secrets.LooksLikePlayerId(own) ? own : me;
     }
 
@@ -141,7 +141,7 @@ public sealed class NetworkRoomClient : IRealTimeRoomClient, IDisposable
         ask = ask with
         {
             Name = DisplayName ?? "Archer",
-            BadgeId = Secrets.LooksLikePlayerId(profile.Id) ? profile.Id : "",
+            BadgeId = Secrets.LooksLikePlayerId(profile.BadgeId) ? profile.BadgeId : "",
             Token = _token ?? "",
         };
         if (_server != null)

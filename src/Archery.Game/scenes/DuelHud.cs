@@ -95,8 +95,8 @@ public static class DuelHud
     private static void OwnBadge(GameEngine e, Transform plate)
     {
         var profile = Platform.Profile(e);
-        if (!Archery.Net.Secrets.LooksLikePlayerId(profile.Id)) return;
-        var picture = ProfilePicture.Decode(Archery.Net.PlayerPicture.Png(profile.Id)).Picture;
+        if (!Archery.Net.Secrets.LooksLikePlayerId(profile.BadgeId)) return;
+        var picture = ProfilePicture.Decode(Archery.Net.PlayerPicture.Png(profile.BadgeId)).Picture;
         var frame = plate.Find("Portrait")?.GameObject;
         if (picture == null || frame?.GetComponent<UiImage>() is not { } image) return;
         e.Ui.Pictures[MyPictureKey] = picture;

@@ -131,7 +131,7 @@ public class ProfilePictureTests
             var portrait = side.Engine.FindIncludingInactive("YouPlate")!.FindChild("Portrait")!;
             Assert.Equal(DuelHud.MyPictureKey, portrait.GetComponent<UiImage>()!.sprite);
             Assert.False(portrait.FindChild("DefaultAvatar")!.ActiveSelf);
-            var badge = ProfilePicture.Decode(Archery.Net.PlayerPicture.Png(Platform.Profile(side.Engine).Id)).Picture!;
+            var badge = ProfilePicture.Decode(Archery.Net.PlayerPicture.Png(Platform.Profile(side.Engine).BadgeId)).Picture!;
             var shown = side.Engine.Ui.Pictures[DuelHud.MyPictureKey];
             Assert.Equal((badge.Width, badge.Height), (shown.Width, shown.Height));
             Assert.Equal(badge.Rgba, shown.Rgba);

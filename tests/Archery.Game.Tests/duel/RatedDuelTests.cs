@@ -53,6 +53,10 @@ public sealed class RatedDuelTests : IAsyncLifetime
         var pb = Platform.Profile(b.Engine);
         Assert.Equal(["Robin #" + pa.Tag, "Robin #" + pb.Tag], seats.Select(s => s.DisplayName));
         Assert.Equal([pa.ServerId, pb.ServerId], seats.Select(s => s.BadgeId));
+        // ... and each player's own plate and menu card draw the same badge the other screen shows.
+        Assert.Equal((pa.ServerId, pb.ServerId), (pa.BadgeId, pb.BadgeId));
+        foreach (var (p, id) in new[] { (a, pa.ServerId!), (b, pb.ServerId!) })
+            Assert.Equal(ProfilePicture.Decode(PlayerPicture.Png(id)).Picture!.Rgba, p.Engine.Ui.Pictures[DuelHud.MyPictureKey].Rgba);
         Assert.Equal("Rating 1500", Text(a, "MyRating"));
         Assert.Equal("Rating 1500", Text(b, "OpponentRating"));
         Assert.True(a.Controller.Client.Rated && b.Controller.Client.Rated);

@@ -91,6 +91,10 @@ public sealed class OnlineMenuTests : IAsyncLifetime
         var me = await Call(HttpMethod.Get, "v1/players/me", token: profile.Token);
         Assert.Equal("Robin", me.GetProperty("name").GetString());
         Assert.Equal("Robin #" + me.GetProperty("tag").GetInt32(), m.Text("ProfileCard/ProfileName"));
+        // The card's badge is the account's, the one a duel on this server shows on both screens.
+        string id = me.GetProperty("id").GetString()!;
+        Assert.Equal(id, profile.BadgeId);
+        Assert.Equal(ProfilePicture.Decode(Archery.Net.PlayerPicture.Png(id)).Picture!.Rgba, m.Engine.Ui.Pictures[profileCard.BadgeKey].Rgba);
         // The profile file keeps the account; the log never shows the token.
         var file = File.ReadAllText(Path.Combine(m.Dir, "player_profile.json"));
         Assert.Contains(profile.Token!, file);
