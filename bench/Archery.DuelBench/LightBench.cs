@@ -38,7 +38,8 @@ public static class LightBench
             }
             var step = await Measure(load, procs, o.Seconds);
             Console.Error.WriteLine("# step rooms " + rooms + ": relay p50 " + F(step.P50) + " ms, p99 " + F(step.P99) + " ms, reliable lost " + step.ReliableLost +
-                                    ", unreliable lost " + F(step.UnreliableLostPct) + " %, server cpu " + F(step.ServerCpu) + " %, bench cpu " + F(step.BenchCpu) + " %, " + F(step.Rate) + " relayed/s");
+                                    ", unreliable lost " + F(step.UnreliableLostPct) + " %, server cpu " + F(step.ServerCpu) + " %, bench cpu " + F(step.BenchCpu) + " %, " + F(step.Rate) + " relayed/s, " +
+                                    F(step.ServerCpu / 100 / step.Rate * 1e6) + " µs of server CPU per relayed message");
             bool passes = step.P99 <= o.P99LimitMs && step.ReliableLost == 0 && step.UnreliableLostPct <= 0.1;
             if (!o.Capacity) { best = step; capacity = passes ? rooms : 0; break; }
             if (!passes) break;
@@ -47,7 +48,6 @@ public static class LightBench
             if (rooms >= o.MaxRooms) break;
             rooms = Math.Min(o.MaxRooms, Math.Max(rooms + 1, (int)(rooms * o.Factor)));
         }
-        Console.Error.WriteLine("# epoll ready " + Epoll.Ready + ", errors " + Epoll.Errors);
         if (o.Capacity) Console.WriteLine("capacity_rooms " + capacity);
         else Console.WriteLine("rooms " + rooms);
         var b = best ?? new Step(double.NaN, double.NaN, 0, double.NaN, double.NaN, double.NaN, 0);
@@ -58,6 +58,8 @@ public static class LightBench
         Console.WriteLine("server_cpu_pct " + F(b.ServerCpu));
         Console.WriteLine("bench_cpu_pct " + F(b.BenchCpu));
         Console.WriteLine("relayed_per_s " + F(b.Rate));
+        // What one relayed message costs the server (CPU time over messages), a figure a loaded machine disturbs less than p99.
+        Console.WriteLine("server_us_per_message " + F(b.ServerCpu / 100 / b.Rate * 1e6));
         return 0;
     }
 
@@ -83,7 +85,7 @@ public static class LightBench
         var c = load.Totals();
         return new Step(c.Latency.Percentile(50), c.Latency.Percentile(99), Math.Max(0, c.ReliableSent - c.ReliableGot),
             c.UnreliableSent == 0 ? 0 : 100.0 * Math.Max(0, c.UnreliableSent - c.UnreliableGot) / c.UnreliableSent,
-            (s1 - s0) / wall * 100, (b1 - b0) / wall * 100, c.UnreliableSent / wall);
+            (s1 - s0) / wall * 100, (b1 - b0) / wall * 100, (c.UnreliableSent + c.ReliableSent) / wall);
     }
 }
 

@@ -31,7 +31,9 @@ if (commandLine.Probe is { } probe)
 if (commandLine.Keys.Contains("HttpPort"))
     foreach (var name in new[] { "ASPNETCORE_URLS", "ASPNETCORE_HTTP_PORTS", "ASPNETCORE_HTTPS_PORTS", "DOTNET_URLS" })
         Environment.SetEnvironmentVariable(name, null);
-var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+// appsettings.json is read once at start: watching the working folder for changes costs a recursive
+// file watcher, which in a busy folder (a shared /tmp) burns a good part of a core doing nothing.
+var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
 // The server's own defaults sit beneath appsettings.json and the environment; the command line sits above them.
 builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource { InitialData = LogDefaults.Values });
 builder.Configuration.AddInMemoryCollection(commandLine.Values);
