@@ -3,10 +3,11 @@
 # pinned to the same core in turn and driven by the light bots of DuelBench (--light --capacity) until
 # relay p99 passes 5 ms or anything is lost. With --cluster also three clustered nodes (each on a core
 # of its own, Redis beside them) against one. Runs in a network namespace of its own (root).
+# The bench's cores must not include the server's (with --cluster: N, N+1 and N+2).
 #   bench/capacity.sh [--core N] [--bench-cores A-B] [--seconds S] [--cluster] [-- more DuelBench options]
 set -euo pipefail
 cd "$(dirname "$0")/.."
-core=3; bench_cores=5-7; seconds=4; cluster=0; extra=()
+core=3; bench_cores=6-8; seconds=4; cluster=0; extra=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --core) core=$2; shift 2 ;;
