@@ -31,8 +31,8 @@ public class duelAfterMatch : Component
         bool over = !c.AgainstComputer && (c.Rematch == RematchState.Over || c.OpponentGone);
         if (rematchButton != null)
         {
+            // While waiting the button stays pressable (a second press changes nothing), so Enter never falls through to Menu.
             if (rematchButton.GameObject.ActiveSelf == over) rematchButton.GameObject.SetActive(!over);
-            rematchButton.interactable = c.Rematch != RematchState.Waiting;
         }
         if (findAnother != null && findAnother.GameObject.ActiveSelf != over) findAnother.GameObject.SetActive(over);
     }

@@ -78,5 +78,14 @@ public sealed class RatedDuelTests : IAsyncLifetime
         string line = "Rating " + va.Rating + " " + (va.Change >= 0 ? "+" : "−") + Math.Abs(va.Change);
         Assert.True(Until(() => Text(a, "RatingLine") == line, 2), Text(a, "RatingLine") + " is not " + line);
         Assert.Contains((await _services.Store.GetAchievementsAsync(pa.ServerId!)).Select(h => h.Id), id => id == "duel-completed-1");
+
+        // The leaderboard screen's other board lists the two by rating, the winner first.
+        Platform.GameServices(a.Engine).ShowLeaderboardUI();
+        Assert.True(Until(() => a.Engine.Find("LbOtherBoard") != null, 5));
+        foreach (var act in a.Engine.Find("LbOtherBoard")!.GetComponent<UiButton>()!.onClick) act();
+        Assert.True(Until(() => Text(a, "LbScore2") != "", 10), "the duel board did not fill");
+        var high = Math.Max(va.Rating!.Value, vb.Rating!.Value);
+        Assert.Equal(high.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), Text(a, "LbScore1"));
+        Assert.Equal("Duel rating", Text(a, "LbTitle"));
     }
 }

@@ -50,7 +50,11 @@ public class RematchTests
 
         d.A.Manager!.Rematch();
         Assert.True(Paced(d, () => Note(d.A).StartsWith("Waiting for ", StringComparison.Ordinal), 5));
-        Assert.False(Button(d.A, "Rematch").interactable);
+        // Pressing again (Enter twice) keeps waiting, on the panel.
+        d.A.Host.TapKey("return");
+        Frames(d, 3);
+        Assert.Equal(RematchState.Waiting, d.A.Controller.Rematch);
+        Assert.True(d.A.InDuel);
         Assert.True(Paced(d, () => Note(d.B).EndsWith("wants a rematch", StringComparison.Ordinal), 5), Note(d.B));
         // Some seconds of play later the other says yes.
         Frames(d, 180);

@@ -28,7 +28,11 @@ internal sealed class ServiceScreenHost
 
     public GameObject? OpenScreen => _screen is { IsDestroyed: false } ? _screen : null;
 
-    public void ShowLeaderboard() => Open(true);
+    public void ShowLeaderboard()
+    {
+        _showing = null;
+        Open(true);
+    }
 
     public void ShowAchievements() => Open(false);
 
@@ -60,13 +64,27 @@ internal sealed class ServiceScreenHost
             : p.DisplayName + " · not signed in";
     }
 
+    /// <summary>The board the services keep from agreed duel results: shown beside the points on a server.</summary>
+    public const string DuelRatingBoard = "duel-rating";
+
+    private string? _showing;
+
+    private string Board => _showing ?? _boardId;
+
+    /// <summary>The leaderboard screen's other board: the duel ratings from the points, and back.</summary>
+    private void SwitchBoard()
+    {
+        _showing = Board == DuelRatingBoard ? _boardId : DuelRatingBoard;
+        Open(true);
+    }
+
     private void Open(bool leaderboard, bool keepWhileLoading = false)
     {
         int request = ++_request;
         _isLeaderboard = leaderboard;
         if (!keepWhileLoading || OpenScreen == null) Show(leaderboard, null, null, false);
         if (leaderboard)
-            _client.LoadLeaderboard(_boardId, page => { if (request == _request && OpenScreen != null) Show(true, page, null, page == null); });
+            _client.LoadLeaderboard(Board, page => { if (request == _request && OpenScreen != null) Show(true, page, null, page == null); });
         else
             _client.LoadAchievements(list => { if (request == _request && OpenScreen != null) Show(false, null, list, list == null); });
     }
@@ -75,7 +93,9 @@ internal sealed class ServiceScreenHost
     {
         if (_screen is { IsDestroyed: false }) _engine.Destroy(_screen);
         _screen = leaderboard
-            ? ServiceScreens.Leaderboard(_engine, "Total points", PlayerLine(), page, failed, Close)
+            ? Board == DuelRatingBoard
+                ? ServiceScreens.Leaderboard(_engine, "Duel rating", PlayerLine(), page, failed, Close, "rating", ("Total points", SwitchBoard))
+                : ServiceScreens.Leaderboard(_engine, "Total points", PlayerLine(), page, failed, Close, "points", _hasServer ? ("Duel rating", SwitchBoard) : null)
             : ServiceScreens.Achievements(_engine, PlayerLine(), list, failed, Close);
     }
 }

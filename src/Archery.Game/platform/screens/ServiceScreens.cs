@@ -21,9 +21,14 @@ public static class ServiceScreens
 
     /// <param name="playerLine">Who is signed in, or why no one is.</param>
     /// <param name="page">The board; null while it loads or when it could not be read (<paramref name="failed"/>).</param>
-    public static GameObject Leaderboard(GameEngine e, string title, string playerLine, LeaderboardPage? page, bool failed, Action onClose)
+    /// <param name="unit">What a row's number is ("points", or "rating" on the duel board).</param>
+    /// <param name="other">A button that shows the other board (its label and what it does), or null.</param>
+    public static GameObject Leaderboard(GameEngine e, string title, string playerLine, LeaderboardPage? page, bool failed, Action onClose,
+        string unit = "points", (string Label, Action Press)? other = null)
     {
         var (root, panel) = Frame(e, LeaderboardName, "LEADERBOARD", new Vector2(720, 700), onClose);
+        if (other is var (label, press))
+            Kit.Button(e, "LbOtherBoard", panel, UiAnchor.TopRight, new Vector2(-20, 20), new Vector2(170, 44), label, Kit.ButtonBlue, press);
         Kit.Text(e, "LbTitle", panel, UiAnchor.Top, new Vector2(0, 84), new Vector2(600, 26), title, 20, Kit.TextDim);
         Kit.Text(e, "LbPlayer", panel, UiAnchor.Top, new Vector2(0, 110), new Vector2(600, 26), playerLine, 18, Kit.TextDim);
         if (page == null)
@@ -45,7 +50,7 @@ public static class ServiceScreens
             for (int i = 0; i < near.Count; i++) Row(e, panel, ++n, 470 + i * 31, near[i]);
         }
         string mine = page.Me == null ? "No score of yours on this board yet."
-            : "Your rank: " + RankText(page.Me.Rank, page.Players) + "  ·  " + page.Me.Score.ToString("N0", CultureInfo.InvariantCulture) + " points";
+            : "Your rank: " + RankText(page.Me.Rank, page.Players) + "  ·  " + (unit == "rating" ? "rating " + page.Me.Score.ToString(CultureInfo.InvariantCulture) : page.Me.Score.ToString("N0", CultureInfo.InvariantCulture) + " " + unit);
         Kit.Text(e, "LbMe", panel, UiAnchor.Top, new Vector2(0, 570), new Vector2(640, 28), mine, 20, Kit.Accent, bold: true);
         return root;
     }
