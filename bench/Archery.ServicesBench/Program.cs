@@ -16,6 +16,7 @@ using Archery.Server.Services.Store;
 var o = BenchOptions.Parse(args, out int exit);
 if (o == null) return exit;
 if (o.RankPlayers > 0) return await RankBench.RunAsync(o);
+if (o.Direct) return await DirectBench.RunAsync(o);
 
 ServicesHost? host = null;
 TempFolder? temp = null;
@@ -143,6 +144,7 @@ sealed record BenchOptions
     public int RankPlayers { get; init; }
     /// <summary>Share of the requests that read the board (the rest report a score).</summary>
     public double Reads { get; init; }
+    public bool Direct { get; init; }
 
     private static readonly Option<string> ServerOpt = new("--server") { Description = "the services of a running server (default: started inside this process)", HelpName = "URL" };
     private static readonly Option<string> DatabaseOpt = new("--database") { Description = "PostgreSQL connection string for the in-process services or --rank-players (default: SQLite in a temporary folder)", HelpName = "CONNECTION" };
@@ -153,12 +155,13 @@ sealed record BenchOptions
     private static readonly Option<int> ClientsOpt = BenchCommandLine.Whole("--clients", "requests in flight at once", 1, 4096, 32);
     private static readonly Option<double> ReadsOpt = BenchCommandLine.Number("--reads", "share of the requests that read the board around the player (the rest report a score)", 0, 1, 0.5);
     private static readonly Option<int> PidOpt = BenchCommandLine.Whole("--server-pid", "process id of the --server whose CPU to report", 1, int.MaxValue, 0);
+    private static readonly Option<bool> DirectOpt = new("--direct") { Description = "the same load on the store alone, without HTTP (what the HTTP side costs is the difference)" };
     private static readonly Option<int> RankOpt = BenchCommandLine.Whole("--rank-players", "instead: fill a store with this many players and time the rank read in the store alone", 0, 100_000_000, 0);
 
     public static BenchOptions? Parse(string[] args, out int exit)
     {
         var root = new RootCommand("The online services under load through their HTTP API: players sign in, then half the requests report a score and half read the board around the player.");
-        foreach (Option o in new Option[] { ServerOpt, DatabaseOpt, StoreOpt, PlayersOpt, SecondsOpt, WarmupOpt, ClientsOpt, ReadsOpt, PidOpt, RankOpt }) root.Options.Add(o);
+        foreach (Option o in new Option[] { ServerOpt, DatabaseOpt, StoreOpt, PlayersOpt, SecondsOpt, WarmupOpt, ClientsOpt, ReadsOpt, PidOpt, RankOpt, DirectOpt }) root.Options.Add(o);
         if (BenchCommandLine.Parse(root, args, "ServicesBench", out exit) is not { } p) return null;
         return new BenchOptions
         {
@@ -166,6 +169,7 @@ sealed record BenchOptions
             Players = p.GetValue(PlayersOpt), Seconds = p.GetValue(SecondsOpt), Warmup = p.GetValue(WarmupOpt),
             Clients = p.GetValue(ClientsOpt), Reads = p.GetValue(ReadsOpt), RankPlayers = p.GetValue(RankOpt),
             ServerPid = p.GetValue(PidOpt) is > 0 and var pid ? pid : null,
+            Direct = p.GetValue(DirectOpt),
         };
     }
 }
@@ -189,6 +193,71 @@ sealed class TempFolder : IDisposable
 {
     public readonly string Path = Directory.CreateTempSubdirectory("archery-servicesbench-").FullName;
     public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
+}
+
+/// <summary>The mixed load of reports and board reads on the store alone, from as many clients at once.</summary>
+static class DirectBench
+{
+    public static async Task<int> RunAsync(BenchOptions o)
+    {
+        using var temp = o.Database == null ? new TempFolder() : null;
+        SqlServicesStore store = o.Database != null ? new PostgresServicesStore(o.Database) : SqliteServicesStore.InFolder(temp!.Path);
+        await store.MigrateAsync();
+        var board = BoardDefinition.PlayerBest(BoardCatalogue.TotalPoints, ServicesOptions.DefaultMaxTotalPoints);
+        await store.PrepareBoardsAsync([board]);
+        var ids = new string[o.Players];
+        var setup = Stopwatch.StartNew();
+        await Parallel.ForAsync(0, o.Players, new ParallelOptions { MaxDegreeOfParallelism = o.Clients }, async (i, ct) =>
+        {
+            var p = await store.CreatePlayerAsync("Archer " + (i % 1000), System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), ct);
+            await store.ReportScoreAsync(p.Id, board, Random.Shared.NextInt64(0, board.MaxScore / 2), ct);
+            ids[i] = p.Id;
+        });
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"setup: {o.Players} players in the store in {setup.Elapsed.TotalSeconds:F1} s"));
+        var reads = new List<double>[o.Clients];
+        var reports = new List<double>[o.Clients];
+        var stop = DateTime.UtcNow.AddSeconds(o.Warmup + o.Seconds);
+        var from = DateTime.UtcNow.AddSeconds(o.Warmup);
+        int errors = 0;
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        await Task.WhenAll(Enumerable.Range(0, o.Clients).Select(c => Task.Run(async () =>
+        {
+            var rnd = new Random(c + 1);
+            reads[c] = new List<double>(1 << 16);
+            reports[c] = new List<double>(1 << 16);
+            var sw = new Stopwatch();
+            while (DateTime.UtcNow < stop)
+            {
+                bool measuring = DateTime.UtcNow >= from;
+                string id = ids[rnd.Next(ids.Length)];
+                bool report = rnd.NextDouble() >= o.Reads;
+                sw.Restart();
+                try
+                {
+                    if (report) await store.ReportScoreAsync(id, board, rnd.NextInt64(0, board.MaxScore + 1));
+                    else await store.GetBoardAsync(board, id, 10, 5);
+                }
+                catch (Exception) when (measuring) { Interlocked.Increment(ref errors); }
+                if (measuring) (report ? reports[c] : reads[c]).Add(sw.Elapsed.TotalMilliseconds);
+            }
+        })));
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds / (o.Warmup + o.Seconds);
+        var all = reads.Concat(reports).SelectMany(l => l).Order().ToArray();
+        var r = reads.SelectMany(l => l).Order().ToArray();
+        var w = reports.SelectMany(l => l).Order().ToArray();
+        static double Pct(double[] a, double q) => a.Length == 0 ? double.NaN : a[Math.Min(a.Length - 1, (int)(q * a.Length))];
+        Console.WriteLine("players " + o.Players);
+        Console.WriteLine("store " + store.Kind + " (direct, no HTTP)");
+        Console.WriteLine("clients " + o.Clients);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"requests_per_s {all.Length / o.Seconds:F0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"p50_ms {Pct(all, 0.5):F2}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"p99_ms {Pct(all, 0.99):F2}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"read_p50_ms {Pct(r, 0.5):F2} read_p99_ms {Pct(r, 0.99):F2} report_p50_ms {Pct(w, 0.5):F2} report_p99_ms {Pct(w, 0.99):F2}"));
+        Console.WriteLine("errors " + errors);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"process_cpu_cores {cpu:F2}"));
+        await store.DisposeAsync();
+        return 0;
+    }
 }
 
 /// <summary>A board of many players in the store alone, and how long a rank read takes on it.</summary>
