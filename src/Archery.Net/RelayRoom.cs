@@ -1,15 +1,15 @@
-using System.Diagnostics;
 
 namespace Archery.Net;
 
 /// <summary>A room as the relay hosting it keeps it: who sits where, and which seats are connected.</summary>
-internal sealed class RelayRoom(RoomSeating seating)
+internal sealed class RelayRoom(RoomSeating seating, long openedAt)
 {
     public readonly RoomSeating Seating = seating;
     public readonly RelayMember?[] Members = new RelayMember?[seating.PlayerIds.Length];
     /// <summary>Seats whose player has come and gone: the room ends when every seat has.</summary>
     public readonly bool[] Gone = new bool[seating.PlayerIds.Length];
-    public readonly long Opened = Stopwatch.GetTimestamp();
+    /// <summary>When the room was opened, as a timestamp of the relay's clock.</summary>
+    public readonly long Opened = openedAt;
     public bool Ready;
     public bool Ended;
 
@@ -17,13 +17,14 @@ internal sealed class RelayRoom(RoomSeating seating)
 }
 
 /// <summary>One connection to the relay.</summary>
-internal sealed class RelayMember(LiteNetLib.NetPeer peer, int socket, string playerId)
+internal sealed class RelayMember(LiteNetLib.NetPeer peer, int socket, string playerId, long connectedAt)
 {
     public readonly LiteNetLib.NetPeer Peer = peer;
     public readonly int Socket = socket;
     /// <summary>The id this connection was welcomed with (the player's id when it queues here).</summary>
     public readonly string PlayerId = playerId;
-    public readonly long ConnectedAt = Stopwatch.GetTimestamp();
+    /// <summary>When the connection came, as a timestamp of the relay's clock.</summary>
+    public readonly long ConnectedAt = connectedAt;
     public volatile RelayRoom? Room;
     public int Seat;
     public bool Queued;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
 
@@ -21,7 +20,8 @@ public sealed class RelayServer : IMatchSink, IDisposable
     private readonly List<RelayMember> _members = new();
     private IMatchmaker _matchmaker;
     private ISeatAuthority _seats;
-    private Timer? _sweeper;
+    private ITimer? _sweeper;
+    private readonly TimeProvider _time;
     private volatile bool _stopping;
     private int _pendingConnects;
 
@@ -39,9 +39,11 @@ public sealed class RelayServer : IMatchSink, IDisposable
     /// <summary>The in-memory matchmaker this relay made for itself (null when another was given).</summary>
     public InMemoryMatchmaker? LocalMatchmaker { get; }
 
-    public RelayServer(RelayOptions options, Action<string>? log = null)
+    /// <param name="time">The clock of its limits and sweeps (tests give a fake one); the real one by default.</param>
+    public RelayServer(RelayOptions options, Action<string>? log = null, TimeProvider? time = null)
     {
         _options = options;
+        _time = time ?? TimeProvider.System;
         _log = log ?? (_ => { });
         QuietNetLog.Install(log);
         _sockets = new NetManager[Math.Clamp(options.Sockets, 1, 64)];
@@ -94,7 +96,7 @@ public sealed class RelayServer : IMatchSink, IDisposable
             foreach (var s in _sockets) s.Stop();
             return false;
         }
-        _sweeper = new Timer(_ => Sweep(), null, 500, 500);
+        _sweeper = _time.CreateTimer(_ => Sweep(), null, TimeSpan.FromMilliseconds(500), TimeSpan.FromMilliseconds(500));
         return true;
     }
 
@@ -163,7 +165,7 @@ public sealed class RelayServer : IMatchSink, IDisposable
     private void NoteRefused(byte reason)
     {
         Interlocked.Increment(ref _refusedSince[Math.Min(reason, (byte)7)]);
-        long now = Environment.TickCount64, last = Interlocked.Read(ref _refusedNoted);
+        long now = NowMs(), last = Interlocked.Read(ref _refusedNoted);
         if (now - last < 10_000 || Interlocked.CompareExchange(ref _refusedNoted, now, last) != last) return;
         var parts = new List<string>();
         for (int i = 0; i < _refusedSince.Length; i++)
@@ -174,13 +176,16 @@ public sealed class RelayServer : IMatchSink, IDisposable
         if (parts.Count > 0) _log("refused connections: " + string.Join(", ", parts) + " (within 10 s)");
     }
 
+    /// <summary>Milliseconds on the relay's clock, for its per-second budgets and its quiet logging.</summary>
+    private long NowMs() => _time.GetTimestamp() / Math.Max(1, _time.TimestampFrequency / 1000);
+
     private static string Short(Guid room) => room.ToString("N")[..8];
 
     private void OnConnected(NetPeer peer, int socket)
     {
         // Someone to look after: resends, acknowledgements and pings need the short period.
         _sockets[socket].UpdateTime = _options.BusyUpdateMs;
-        var m = new RelayMember(peer, socket, Secrets.NewPlayerId());
+        var m = new RelayMember(peer, socket, Secrets.NewPlayerId(), _time.GetTimestamp());
         peer.Tag = m;
         lock (_gate)
         {
@@ -277,7 +282,7 @@ public sealed class RelayServer : IMatchSink, IDisposable
     /// </summary>
     private bool WithinRate(RelayMember m, bool unreliable)
     {
-        long now = Environment.TickCount64;
+        long now = NowMs();
         if (now - m.WindowStart >= 1000) { m.WindowStart = now; m.WindowCount = 0; m.WindowReliable = 0; }
         int n = ++m.WindowCount;
         bool far = n > _options.DisconnectAbovePerSecond || (!unreliable && ++m.WindowReliable > _options.ReliablePerSecond);
@@ -480,7 +485,7 @@ public sealed class RelayServer : IMatchSink, IDisposable
             else
             {
                 if (!_rooms.TryGetValue(roomId, out var room))
-                    _rooms[roomId] = room = new RelayRoom(grant.Room);
+                    _rooms[roomId] = room = new RelayRoom(grant.Room, _time.GetTimestamp());
                 if (room.Ended || room.Members[grant.Seat] != null || room.Gone[grant.Seat]) grant = null;
                 else
                 {
@@ -568,7 +573,7 @@ public sealed class RelayServer : IMatchSink, IDisposable
             List<Guid>? ended = null;
             foreach (var (id, room) in _rooms)
             {
-                if (room.Ready || Stopwatch.GetElapsedTime(room.Opened) < _options.SeatWait) continue;
+                if (room.Ready || _time.GetElapsedTime(room.Opened) < _options.SeatWait) continue;
                 room.Ended = true;
                 (ended ??= new()).Add(id);
                 _log("room closed: " + Short(id) + " (a seat was not taken within " + _options.SeatWait.TotalSeconds.ToString("0") + " s)");
@@ -581,7 +586,7 @@ public sealed class RelayServer : IMatchSink, IDisposable
             }
             if (ended != null) foreach (var id in ended) _rooms.Remove(id);
             foreach (var m in _members)
-                if (!m.Engaged && Stopwatch.GetElapsedTime(m.ConnectedAt) > _options.UnseatedLimit)
+                if (!m.Engaged && _time.GetElapsedTime(m.ConnectedAt) > _options.UnseatedLimit)
                     idle.Add(m);
         }
         foreach (var (to, missing) in tell) SendPeerLeft(to, missing);

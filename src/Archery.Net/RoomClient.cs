@@ -75,7 +75,8 @@ public sealed class RoomClient : IDisposable
     private readonly object _gate = new();
     private NetManager? _net;
     private NetPeer? _lobby, _roomPeer;
-    private Timer? _deadline;
+    private ITimer? _deadline;
+    private readonly TimeProvider _time;
     private State _state = State.Idle;
     private string _host = "";
     /// <summary>The host of the node the room lives on, when that is not the one this client queued on.</summary>
@@ -102,9 +103,11 @@ public sealed class RoomClient : IDisposable
     /// <summary>Silence after which the server (or the room's host) counts as gone.</summary>
     public int DisconnectTimeoutMs { get; init; } = 1500;
 
-    public RoomClient(IRoomEvents events, Action<string>? log = null)
+    /// <param name="time">The clock of the set-up's deadlines (tests give a fake one); the real one by default.</param>
+    public RoomClient(IRoomEvents events, Action<string>? log = null, TimeProvider? time = null)
     {
         _events = events;
+        _time = time ?? TimeProvider.System;
         _log = log ?? (_ => { });
         QuietNetLog.Install();
     }
@@ -298,7 +301,7 @@ public sealed class RoomClient : IDisposable
     private void ArmDeadline(int gen, string failure)
     {
         _deadline?.Dispose();
-        _deadline = new Timer(_ => Fail(gen, failure), null, AnswerTimeout, Timeout.InfiniteTimeSpan);
+        _deadline = _time.CreateTimer(_ => Fail(gen, failure), null, AnswerTimeout, Timeout.InfiniteTimeSpan);
     }
 
     private void OnConnected(int gen, NetPeer peer)

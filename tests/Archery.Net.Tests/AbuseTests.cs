@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Archery.Net.Tests;
 
@@ -88,9 +89,10 @@ public class AbuseTests
     public void Messages_over_the_rate_are_dropped_and_a_peer_far_over_it_is_disconnected()
     {
         var options = new RelayOptions { RatePerSecond = 100, DisconnectAbovePerSecond = 1000 };
-        using var rig = new NetRig(options);
+        var time = new FakeTimeProvider();
+        using var rig = new NetRig(options, time);
         var (a, b) = RawRoom(rig);
-        Thread.Sleep(1000); // a fresh rate window
+        time.Advance(TimeSpan.FromSeconds(1)); // a fresh rate window, whatever the set-up cost
         for (int i = 0; i < 300; i++)
         {
             a.Send([Wire.Game, 1, 0x52], DeliveryMethod.Unreliable);
@@ -107,7 +109,7 @@ public class AbuseTests
         Assert.Equal(1, rig.Server.Metrics.DroppedFor("rate_disconnect"));
 
         // Reliable messages are never dropped, so a reliable flood costs the sender its connection.
-        Thread.Sleep(1000);
+        time.Advance(TimeSpan.FromSeconds(1));
         for (int i = 0; i < 200 && !b.Disconnected; i++) b.Send([Wire.Game, 1, 0x48], DeliveryMethod.ReliableOrdered);
         Assert.True(Wait.Until(() => b.Disconnected, 3));
         Assert.Equal(2, rig.Server.Metrics.DroppedFor("rate_disconnect"));

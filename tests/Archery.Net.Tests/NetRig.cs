@@ -12,9 +12,9 @@ public sealed class NetRig : IDisposable
     public readonly List<string> ServerLog = new();
     private readonly List<IDisposable> _owned = new();
 
-    public NetRig(RelayOptions? options = null)
+    public NetRig(RelayOptions? options = null, TimeProvider? time = null)
     {
-        Server = new RelayServer(options ?? new RelayOptions(), line => { lock (ServerLog) ServerLog.Add(line); });
+        Server = new RelayServer(options ?? new RelayOptions(), line => { lock (ServerLog) ServerLog.Add(line); }, time);
         Assert.True(Server.Start());
     }
 

@@ -1,14 +1,15 @@
 using System.Diagnostics;
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Archery.Net.Tests;
 
 /// <summary>The relay between two members: stamping, delivery kinds, leaving, vanishing and shutting down.</summary>
 public class RelayTests
 {
-    private static (NetRig Rig, RoomClient A, Recorder EA, RoomClient B, Recorder EB) Room(RelayOptions? options = null)
+    private static (NetRig Rig, RoomClient A, Recorder EA, RoomClient B, Recorder EB) Room(RelayOptions? options = null, TimeProvider? time = null)
     {
-        var rig = new NetRig(options);
+        var rig = new NetRig(options, time);
         var (a, ea) = rig.Queue("A");
         var (b, eb) = rig.Queue("B");
         Assert.True(Wait.Until(() => ea.Ready && eb.Ready), string.Join("; ", ea.Events.Concat(eb.Events)));
@@ -37,9 +38,9 @@ public class RelayTests
     [Fact]
     public void Reliable_messages_keep_their_order()
     {
-        var (rig, a, _, b, eb) = Room();
+        // The relay's clock stands still: 80 reliable messages in a burst are within one second's budget.
+        var (rig, a, _, b, eb) = Room(time: new FakeTimeProvider());
         using var _r = rig;
-        Thread.Sleep(1000); // a fresh rate window: 80 reliable messages in a burst are within it
         for (int i = 0; i < 80; i++) a.Send(true, BitConverter.GetBytes(i));
         Assert.True(Wait.Until(() => eb.Messages.Count == 80));
         Assert.Equal(Enumerable.Range(0, 80), eb.Messages.Select(m => BitConverter.ToInt32(m.Data)));
@@ -119,12 +120,15 @@ public class RelayTests
         int port = probe.Port;
         probe.Stop();
         var rec = new Recorder();
-        using var c = new RoomClient(rec) { AnswerTimeout = TimeSpan.FromSeconds(1) };
-        var sw = Stopwatch.StartNew();
+        var time = new FakeTimeProvider();
+        using var c = new RoomClient(rec, time: time) { AnswerTimeout = TimeSpan.FromSeconds(1) };
         c.FindRoom("127.0.0.1", port, "Lonely", 1, 1, 0);
-        Assert.True(Wait.Until(() => rec.Failure != null, 4));
-        Assert.InRange(sw.Elapsed.TotalSeconds, 0.9, 3);
-        Assert.Contains("did not answer", rec.Failure);
+        // The client's own clock decides, however slow the machine: not a moment before the deadline, then at once.
+        time.Advance(TimeSpan.FromSeconds(0.9));
+        Assert.Null(rec.Failure);
+        time.Advance(TimeSpan.FromSeconds(0.1));
+        Assert.True(Wait.Until(() => rec.Failure != null));
+        Assert.Equal("The duel server at 127.0.0.1:" + port + " did not answer within 1 seconds.", rec.Failure);
     }
 
     [Fact]
@@ -156,11 +160,16 @@ public class RelayTests
     [Fact]
     public void A_connection_that_never_asks_for_anything_is_let_go_but_a_queued_player_stays()
     {
-        using var rig = new NetRig(new RelayOptions { Sockets = 2, UnseatedLimit = TimeSpan.FromSeconds(1) });
+        var time = new FakeTimeProvider();
+        using var rig = new NetRig(new RelayOptions { Sockets = 2, UnseatedLimit = TimeSpan.FromSeconds(1) }, time);
         var (a, ea) = rig.Queue("A");
         var idle = rig.Raw();
         Assert.True(Wait.Until(() => idle.Connected));
-        Assert.True(Wait.Until(() => idle.Disconnected, 5));
+        // The relay sweeps every half second of its clock: the idle connection stays up to the limit, then goes.
+        time.Advance(TimeSpan.FromSeconds(1));
+        Assert.False(idle.Disconnected);
+        time.Advance(TimeSpan.FromSeconds(0.5));
+        Assert.True(Wait.Until(() => idle.Disconnected));
         Assert.False(ea.Saw("failed"));
         Assert.Equal(1, rig.Server.Players);
         var (b, eb) = rig.Queue("B");
