@@ -98,12 +98,7 @@ public class MParrowScript : Component
             return;
         }
         _settled = true;
-        if (releaseArrow != null)
-        {
-            var stuck = Instantiate(releaseArrow, theHipPos, releaseArrow.Rotation);
-            stuck.Transform.SetParent(other.Transform, keepWorldPose: true);
-        }
-        strikePuff.OnTarget(Engine, other, theHipPos);
+        ArrowFlight.Stick(Engine, releaseArrow, theHipPos, other);
         theManager?.addScoreOpp(HitScore.Points(other.Tag));
         RemoveArrowAndCamera();
     }

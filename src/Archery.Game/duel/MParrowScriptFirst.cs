@@ -112,12 +112,7 @@ public class MParrowScriptFirst : Component
         {
             _settled = true;
             targetHitObj = aimObject;
-            if (releaseArrow != null)
-            {
-                var stuck = Instantiate(releaseArrow, aimPoint, releaseArrow.Rotation);
-                if (targetHitObj != null && !targetHitObj.IsDestroyed) stuck.Transform.SetParent(targetHitObj.Transform, keepWorldPose: true);
-            }
-            strikePuff.OnTarget(Engine, targetHitObj, aimPoint);
+            ArrowFlight.Stick(Engine, releaseArrow, aimPoint, targetHitObj);
             theRaycast?.showPoint(index);
             theManager?.addScore(HitScore.Points(other.Tag));
             RemoveArrowAndCamera();
@@ -133,11 +128,7 @@ public class MParrowScriptFirst : Component
     private void Miss()
     {
         _settled = true;
-        if (theRaycast != null)
-        {
-            theRaycast.throwBool = true;
-            theRaycast.scopeObj?.SetActive(true);
-        }
+        ArrowFlight.FreeAim(theRaycast);
         theMpgameUpdate?.PassTurn();
         if (theManager != null && theManager.currentArrow == 0) theManager.gameOver = true;
         RemoveArrowAndCamera();

@@ -226,29 +226,15 @@ public class MPgamemanager : Component
     public void MoreArrowButton()
     {
         gameOver = false;
-        if (theRaycast == null) return;
-        theRaycast.isStop = false;
-        theRaycast.IsGameOver = false;
-        theRaycast.scopeObj?.SetActive(true);
-        theRaycast.isCamMove = false;
+        StagePlay.AimAgain(theRaycast);
     }
 
     public void MoreArrowBool(bool boolArrow) => isMoreArrow = boolArrow;
 
     /// <summary>Pauses, from Escape or the pause button alike, so the next Escape resumes whichever paused.</summary>
-    public void pauseGame()
-    {
-        Time.timeScale = 0f;
-        gamePauseMenu?.SetActive(true);
-        pauseToggle = true;
-    }
+    public void pauseGame() => pauseToggle = StagePlay.Pause(Time, gamePauseMenu);
 
-    public void resumeGame()
-    {
-        Time.timeScale = 1f;
-        gamePauseMenu?.SetActive(false);
-        pauseToggle = false;
-    }
+    public void resumeGame() => pauseToggle = StagePlay.Resume(Time, gamePauseMenu);
 
     /// <summary>The pause panel's Resume: the same as a second press of Escape.</summary>
     public void ResumeButton() => resumeGame();

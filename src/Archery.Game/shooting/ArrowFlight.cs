@@ -3,9 +3,35 @@ using Archery.Engine;
 
 namespace Archery.Game;
 
-/// <summary>The flight both kinds of flying arrow share: along the line to the aim point, nose turning toward it.</summary>
+/// <summary>
+/// What every flying arrow shares, the stage's and both of the duel's: the flight along the line to
+/// the aim point with the nose turning toward it, the chase camera, the rest at the point, and the
+/// arrow left in a ring it strikes.
+/// </summary>
 public static class ArrowFlight
 {
+    /// <summary>
+    /// A ring was struck at <paramref name="point"/>: the stuck arrow stays there, fixed to what was
+    /// struck so it moves with it, and the strike puffs.
+    /// </summary>
+    public static void Stick(GameEngine engine, Template? stuckArrow, Vector3 point, GameObject? struck)
+    {
+        if (stuckArrow != null)
+        {
+            var stuck = engine.Instantiate(stuckArrow, point, stuckArrow.Rotation);
+            if (struck != null && !struck.IsDestroyed) stuck.Transform.SetParent(struck.Transform, keepWorldPose: true);
+        }
+        strikePuff.OnTarget(engine, struck, point);
+    }
+
+    /// <summary>The shot is over without a ring: the aim may loose the next arrow, with its scope back.</summary>
+    public static void FreeAim(raycastShoot? aim)
+    {
+        if (aim == null) return;
+        aim.throwBool = true;
+        aim.scopeObj?.SetActive(true);
+    }
+
     /// <summary>
     /// Places the arrow on the line from <paramref name="from"/> to <paramref name="to"/> at
     /// <paramref name="speed"/> units per second since <paramref name="startTime"/>, and turns its

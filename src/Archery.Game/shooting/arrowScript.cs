@@ -89,13 +89,11 @@ public class arrowScript : Component
         if (index >= 0)
         {
             _settled = true;
-            if (releaseArrow != null && theRaycast != null)
+            if (theRaycast != null)
             {
-                var stuck = Instantiate(releaseArrow, theRaycast.hitPosition, releaseArrow.Rotation);
-                targetHitObj = theRaycast.hitGameobject();
-                if (targetHitObj != null && !targetHitObj.IsDestroyed) stuck.Transform.SetParent(targetHitObj.Transform, keepWorldPose: true);
+                if (releaseArrow != null) targetHitObj = theRaycast.hitGameobject();
+                ArrowFlight.Stick(Engine, releaseArrow, theRaycast.hitPosition, targetHitObj);
             }
-            if (theRaycast != null) strikePuff.OnTarget(Engine, targetHitObj, theRaycast.hitPosition);
             theRaycast?.showPoint(index);
             theManager?.addScore(HitScore.Points(other.Tag));
             if (theRaycast != null && targetHitObj?.GetComponentInParent<targetFace>() is { } face)
@@ -115,11 +113,7 @@ public class arrowScript : Component
     private void Miss()
     {
         _settled = true;
-        if (theRaycast != null)
-        {
-            theRaycast.throwBool = true;
-            theRaycast.scopeObj?.SetActive(true);
-        }
+        ArrowFlight.FreeAim(theRaycast);
         theManager?.addScore(0);
         if (theManager != null && theManager.currentArrow == 0) theManager.gameOver = true;
         RemoveArrowAndCamera();

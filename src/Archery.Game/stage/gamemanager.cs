@@ -183,29 +183,15 @@ public partial class gamemanager : Component
             xt = true;
         }
         gameOver = false;
-        if (theRaycast == null) return;
-        theRaycast.isStop = false;
-        theRaycast.IsGameOver = false;
-        theRaycast.scopeObj?.SetActive(true);
-        theRaycast.isCamMove = false;
+        StagePlay.AimAgain(theRaycast);
     }
 
     public void MoreArrowBool(bool boolArrow) => isMoreArrow = boolArrow;
 
     /// <summary>Pauses, from Escape or the pause button alike, so the next Escape resumes whichever paused.</summary>
-    public void pauseGame()
-    {
-        Time.timeScale = 0f;
-        gamePauseMenu?.SetActive(true);
-        pauseToggle = true;
-    }
+    public void pauseGame() => pauseToggle = StagePlay.Pause(Time, gamePauseMenu);
 
-    public void resumeGame()
-    {
-        Time.timeScale = 1f;
-        gamePauseMenu?.SetActive(false);
-        pauseToggle = false;
-    }
+    public void resumeGame() => pauseToggle = StagePlay.Resume(Time, gamePauseMenu);
 
     public void HideObj(GameObject? hide) => hide?.SetActive(false);
     public void ShowObj(GameObject? show) => show?.SetActive(true);

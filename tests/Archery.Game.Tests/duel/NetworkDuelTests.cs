@@ -41,7 +41,18 @@ internal sealed class RelayedDuel : IDisposable
     }
 }
 
+/// <summary>
+/// Duels timed by the wall clock (frame caps, the aim stream's pace): they run on their own, after the
+/// other tests, so a thousand scenes stepping beside them do not starve the relay's threads.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealTimeCollection
+{
+    public const string Name = "real time";
+}
+
 /// <summary>The whole duel played by two engines through the network room client and a real relay.</summary>
+[Collection(RealTimeCollection.Name)]
 public class NetworkDuelTests(ITestOutputHelper output)
 {
     [Fact]
