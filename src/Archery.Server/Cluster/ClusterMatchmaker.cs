@@ -98,7 +98,11 @@ public sealed class ClusterMatchmaker : IMatchmaker, ISeatAuthority, INodeObserv
                 var mine = request with { Code = code };
                 _waiting[request.PlayerId] = new Waiting(mine, Stopwatch.GetTimestamp());
                 if (!await _grains.GetGrain<IFriendCodeGrain>(code).Open(Ticket(mine)).WaitAsync(TimeSpan.FromSeconds(5))) continue;
-                if (_waiting.TryGetValue(request.PlayerId, out var w) && w.Request.Code == code) _sink?.CodeOpened(request.PlayerId, code, FriendCode.Lifetime);
+                if (_waiting.TryGetValue(request.PlayerId, out var w) && w.Request.Code == code)
+                {
+                    _sink?.CodeOpened(request.PlayerId, code, FriendCode.Lifetime);
+                    _ = ExpireLater(request.PlayerId, code);
+                }
                 return;
             }
             _waiting.TryRemove(request.PlayerId, out _);
@@ -110,6 +114,16 @@ public sealed class ClusterMatchmaker : IMatchmaker, ISeatAuthority, INodeObserv
             _waiting.TryRemove(request.PlayerId, out _);
             _sink?.Refused(request.PlayerId, Wire.ReasonBusy);
         }
+    }
+
+    /// <summary>A code nobody entered in its ten minutes closes, and its opener is told.</summary>
+    private async Task ExpireLater(string playerId, string code)
+    {
+        await Task.Delay(FriendCode.Lifetime);
+        if (_stopped || !_waiting.TryGetValue(playerId, out var w) || w.Request.Code != code) return;
+        if (!_waiting.TryRemove(new KeyValuePair<string, Waiting>(playerId, w))) return;
+        _ = Retry(() => _grains.GetGrain<IFriendCodeGrain>(code).Close(playerId), "close a friend's code", TimeSpan.FromSeconds(10));
+        _sink?.Refused(playerId, Wire.ReasonCodeExpired);
     }
 
     /// <summary>The friend's side: the code's grain pairs the two (the match comes through this node's observer) or says why not.</summary>
