@@ -122,7 +122,8 @@ for (int s = 0; s < senders; s++)
             }
             Thread.Sleep(1);
         }
-    }) { IsBackground = true, Name = "bench sender " + s };
+    })
+    { IsBackground = true, Name = "bench sender " + s };
     th.Start();
     threads.Add(th);
 }

@@ -37,7 +37,7 @@ else
 }
 
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = o.Clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
-    { BaseAddress = baseUri, Timeout = TimeSpan.FromSeconds(30) };
+{ BaseAddress = baseUri, Timeout = TimeSpan.FromSeconds(30) };
 long maxScore = ServicesOptions.DefaultMaxTotalPoints;
 
 // 1. Sign every player in and put them on the board.

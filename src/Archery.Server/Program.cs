@@ -169,7 +169,8 @@ app.Lifetime.ApplicationStopping.Register(() => new Thread(() =>
     Thread.Sleep(TimeSpan.FromSeconds(9));
     Console.Error.WriteLine("archery-server: stopping took over 9 s (the cluster store does not answer); exiting now");
     Environment.Exit(0);
-}) { IsBackground = true, Name = "stop deadline" }.Start());
+})
+{ IsBackground = true, Name = "stop deadline" }.Start());
 
 app.Lifetime.ApplicationStarted.Register(() =>
 {

@@ -68,7 +68,7 @@ public sealed class ServerProcess : IDisposable
     /// <summary>The server's working folder (where it looks for appsettings.json).</summary>
     public readonly string WorkDir;
 
-    public bool WaitReady(double seconds = 30) => Wait.Until(() => { lock (Output) return Output.Any(l => l.StartsWith("archery-server ready", StringComparison.Ordinal)); }, seconds) ;
+    public bool WaitReady(double seconds = 30) => Wait.Until(() => { lock (Output) return Output.Any(l => l.StartsWith("archery-server ready", StringComparison.Ordinal)); }, seconds);
 
     public string Log { get { lock (Errors) lock (Output) return string.Join("\n", Output.Concat(Errors)); } }
 

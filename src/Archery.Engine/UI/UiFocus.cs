@@ -233,7 +233,10 @@ public sealed class UiFocus
 
     private static string KeyOf(Direction d) => d switch
     {
-        Direction.Up => "up", Direction.Down => "down", Direction.Left => "left", _ => "right",
+        Direction.Up => "up",
+        Direction.Down => "down",
+        Direction.Left => "left",
+        _ => "right",
     };
 
     /// <summary>Next (+1) or previous (−1) in reading order, round the end; from nothing, the first or the last.</summary>
@@ -254,8 +257,10 @@ public sealed class UiFocus
         var from = _reachable[at].Box;
         var axis = d switch
         {
-            Direction.Up => new Vector2(0, -1), Direction.Down => new Vector2(0, 1),
-            Direction.Left => new Vector2(-1, 0), _ => new Vector2(1, 0),
+            Direction.Up => new Vector2(0, -1),
+            Direction.Down => new Vector2(0, 1),
+            Direction.Left => new Vector2(-1, 0),
+            _ => new Vector2(1, 0),
         };
         int best = -1;
         float bestScore = float.MaxValue;

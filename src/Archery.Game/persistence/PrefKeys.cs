@@ -58,7 +58,13 @@ public static class PrefKeys
     /// <summary>Reward flag of day 1…7 of the cycle ("dayRe3"); 0 not taken, 1 taken.</summary>
     public static string DayRe(int day) => day switch
     {
-        1 => DayRe1, 2 => DayRe2, 3 => DayRe3, 4 => DayRe4, 5 => DayRe5, 6 => DayRe6, 7 => DayRe7,
+        1 => DayRe1,
+        2 => DayRe2,
+        3 => DayRe3,
+        4 => DayRe4,
+        5 => DayRe5,
+        6 => DayRe6,
+        7 => DayRe7,
         _ => DayRePrefix + Number(day),
     };
 

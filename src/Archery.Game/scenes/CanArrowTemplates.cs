@@ -56,6 +56,7 @@ public static class CanArrowTemplates
             ArrowModels.Add(e, arrow.Transform);
             arrow.AddComponent<arrowIsRB>().destroyTime = 2.5f;
             return arrow;
-        }) { Rotation = MathEx.FromEuler(-GlanceDegrees, 0, 0) };
+        })
+        { Rotation = MathEx.FromEuler(-GlanceDegrees, 0, 0) };
     }
 }
