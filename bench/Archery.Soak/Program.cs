@@ -8,7 +8,6 @@ using Archery.Soak;
 //   fuzz [--inputs N] [--seed S] [--max-ms M]    feed damaged files of every kind to the game's readers (fails above M ms, default 50)
 //   writer --data-dir DIR --start V              (child) write saves and preferences with growing values until killed
 //   clearer --data-dir DIR                      (child) clear real stages one after another until killed
-//   hold --data-dir DIR --seconds S              (child) take a data folder like the game does, say how, write, wait
 Option<int> Trials() => BenchCommandLine.Whole("--trials", "trials in all", 1, 10_000_000, 1000);
 Option<int> Lanes() => BenchCommandLine.Whole("--lanes", "trials run at once", 1, 64, 4);
 Option<int> Seed() => BenchCommandLine.Whole("--seed", "seed of the random moments and damage", int.MinValue, int.MaxValue, 1);
@@ -30,7 +29,6 @@ var fSeed = Seed();
 var maxMs = BenchCommandLine.Whole("--max-ms", "fail when one read takes longer than this", 1, 600_000, 50);
 var wDir = DataDir(); var start = BenchCommandLine.Whole("--start", "the first value written", 0, int.MaxValue, 1);
 var clDir = DataDir();
-var hDir = DataDir(); var seconds = BenchCommandLine.Whole("--seconds", "how long to hold the folder", 0, 3600, 5);
 
 var root = new RootCommand("Reliability: writers killed at random moments with every file checked after, and damaged files of every kind fed to the game's readers.")
 {
@@ -39,7 +37,6 @@ var root = new RootCommand("Reliability: writers killed at random moments with e
     Sub("fuzz", "feed damaged files of every kind to the game's readers", [inputs, fSeed, maxMs], p => Fuzz.Run(p.GetValue(inputs), p.GetValue(fSeed), p.GetValue(maxMs))),
     Sub("writer", "(child of trials) write saves and preferences with growing values until killed", [wDir, start], p => Writer.Run(p.GetValue(wDir)!, p.GetValue(start))),
     Sub("clearer", "(child of clears) clear real stages one after another until killed", [clDir], p => ClearTrials.Clearer(p.GetValue(clDir)!)),
-    Sub("hold", "(child) take a data folder as the game does, say how, write, wait", [hDir, seconds], p => Hold.Run(p.GetValue(hDir)!, p.GetValue(seconds))),
 };
 var parsed = BenchCommandLine.Parse(root, args, "soak", out int exit);
 if (parsed == null) return exit;

@@ -23,7 +23,7 @@ public sealed class DataFolderTests : IDisposable
     private (Process Process, string Folder, bool Guest, string? Notice) Hold()
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Archery.Soak.dll"), "hold", "--data-dir", _dir, "--seconds", "60" })
+        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Archery.GameProcess.dll"), "hold", "--data-dir", _dir, "--seconds", "60" })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         _started.Add(p);

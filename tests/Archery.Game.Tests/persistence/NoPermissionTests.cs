@@ -35,7 +35,7 @@ public sealed class NoPermissionTests : IDisposable
         // The game takes the folder, saves a preference and its money, and quits.
         var psi = new ProcessStartInfo("setpriv") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "--reuid=" + Nobody, "--regid=" + Nobody, "--clear-groups", "dotnet", "exec",
-                     Path.Combine(AppContext.BaseDirectory, "Archery.Soak.dll"), "hold", "--data-dir", _dir, "--seconds", "0" })
+                     Path.Combine(AppContext.BaseDirectory, "Archery.GameProcess.dll"), "hold", "--data-dir", _dir, "--seconds", "0" })
             psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = _home;
         psi.Environment["DOTNET_CLI_HOME"] = _home;
