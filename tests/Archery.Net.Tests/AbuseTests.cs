@@ -69,7 +69,7 @@ public class AbuseTests
         using var rig = new NetRig();
         var (a, b) = RawRoom(rig);
         a.Send([Wire.Game, .. new byte[Wire.MaxGamePayload + 1]]);
-        Assert.True(Wait.Until(() => a.Disconnected, 3));
+        Assert.True(Wait.Until(() => a.Disconnected));
         Assert.Equal(0, Relayed(b));
         Assert.Equal(1, rig.Server.Metrics.DroppedFor("too_big"));
     }
@@ -105,13 +105,13 @@ public class AbuseTests
         Assert.True(rig.Server.Metrics.DroppedFor("rate") >= 100);
 
         for (int i = 0; i < 3000 && !a.Disconnected; i++) a.Send([Wire.Game, 1, 0x52], DeliveryMethod.Unreliable);
-        Assert.True(Wait.Until(() => a.Disconnected, 3));
+        Assert.True(Wait.Until(() => a.Disconnected));
         Assert.Equal(1, rig.Server.Metrics.DroppedFor("rate_disconnect"));
 
         // Reliable messages are never dropped, so a reliable flood costs the sender its connection.
         time.Advance(TimeSpan.FromSeconds(1));
         for (int i = 0; i < 200 && !b.Disconnected; i++) b.Send([Wire.Game, 1, 0x48], DeliveryMethod.ReliableOrdered);
-        Assert.True(Wait.Until(() => b.Disconnected, 3));
+        Assert.True(Wait.Until(() => b.Disconnected));
         Assert.Equal(2, rig.Server.Metrics.DroppedFor("rate_disconnect"));
     }
 

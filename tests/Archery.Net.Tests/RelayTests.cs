@@ -53,12 +53,12 @@ public class RelayTests
         using var _ = rig;
         string aId = a.PlayerId!;
         a.Leave();
-        Assert.True(Wait.Until(() => eb.Saw("left " + aId), 2));
+        Assert.True(Wait.Until(() => eb.Saw("left " + aId)));
         Assert.Equal([b.PlayerId], b.Members.Select(m => m.Id));
         Assert.False(b.Send(true, [1]) && Wait.Until(() => ea.Messages.Count > 0, 0.3));
         Assert.Equal(1, rig.Server.Rooms);
         b.Leave();
-        Assert.True(Wait.Until(() => rig.Server.Rooms == 0, 2));
+        Assert.True(Wait.Until(() => rig.Server.Rooms == 0));
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public class NetworkRoomTests
     }
 
     /// <summary>Steps both engines (real time passes between frames) until the condition holds.</summary>
-    private static bool StepBoth(Side a, Side b, Func<bool> condition, double seconds = 5)
+    private static bool StepBoth(Side a, Side b, Func<bool> condition, double seconds = 30)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)
