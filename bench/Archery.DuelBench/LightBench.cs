@@ -71,15 +71,17 @@ public static class LightBench
         load.Streaming = true;
         await Task.Delay(1000);
         load.Reset();
+        // The CPU readings (a scrape of each node's /metrics can take a while) come before and after
+        // the window, so the window and the wall time it is divided by are the same.
+        double s0 = await server.Seconds(load), b0 = ProcSelf.CpuSeconds();
         Volatile.Write(ref Histogram.WindowEnd, long.MaxValue);
         Volatile.Write(ref Histogram.WindowStart, Stopwatch.GetTimestamp());
-        double s0 = await server.Seconds(load), b0 = ProcSelf.CpuSeconds();
         var clock = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
         Volatile.Write(ref Histogram.WindowEnd, Stopwatch.GetTimestamp());
-        load.Streaming = false;
         double wall = clock.Elapsed.TotalSeconds;
         double s1 = await server.Seconds(load), b1 = ProcSelf.CpuSeconds();
+        load.Streaming = false;
         // What is on its way (and reliable resends) arrives before the counts are read.
         await Task.Delay(1500);
         var c = load.Totals();
@@ -233,6 +235,7 @@ internal sealed class WireLoad : ILoad
     private readonly ServerAddress[] _servers;
     private readonly Lane[] _lanes;
     private int _bots;
+    private readonly List<WireBot> _all = new();
     public string? Failure { get; private set; }
     public bool Streaming { set { foreach (var l in _lanes) l.Streaming = value; } }
     public readonly System.Collections.Concurrent.ConcurrentDictionary<ServerAddress, int> HttpPorts = new();
@@ -254,6 +257,7 @@ internal sealed class WireLoad : ILoad
             var at = _servers[(_bots / 2) % _servers.Length];
             var bot = new WireBot(at, "bot" + _bots, this);
             added.Add(bot);
+            _all.Add(bot);
             _lanes[_bots % _lanes.Length].Adopt(bot);
             _bots++;
             // Connect in small batches so the server's handshakes do not pile up.
@@ -267,6 +271,7 @@ internal sealed class WireLoad : ILoad
         }
         var bad = added.FirstOrDefault(b => !b.InRoom);
         if (bad != null) { Failure = "a bot did not get into a room: " + (bad.Failure ?? "timeout in " + bad.State); return false; }
+        Console.Error.WriteLine("# " + _all.Count(b => b.InRoom) + " bots in rooms, " + _all.Count(b => b.InRoom && b.Shooter) + " of them shooting");
         return true;
     }
 
