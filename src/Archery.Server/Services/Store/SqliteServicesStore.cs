@@ -15,6 +15,17 @@ public sealed class SqliteServicesStore : SqlServicesStore
 
     private readonly string _connectionString;
 
+    static SqliteServicesStore()
+    {
+        // SQLite counts every allocation under one process-wide lock by default; with many connections
+        // reading at once that lock is where the threads queue. Nothing here reads the counts. It can only
+        // be switched before SQLite starts, so a process that opened a database earlier keeps the counts.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(SqliteConnection).TypeHandle);
+        SQLitePCL.raw.sqlite3_config(SqliteConfigMemStatus, 0);
+    }
+
+    private const int SqliteConfigMemStatus = 9;
+
     public string Path { get; }
 
     public SqliteServicesStore(string path, TimeProvider? clock = null) : base(SqliteDialect, clock)
@@ -42,6 +53,10 @@ public sealed class SqliteServicesStore : SqlServicesStore
     // A read transaction takes the file's shared lock once for all its statements, and sees one moment of the board.
     protected override DbTransaction? BeginRead(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: true);
 
+    // Reads map the file instead of copying its pages: every write elsewhere empties a connection's own
+    // page cache, and with the file mapped its next read costs no system call.
+    private const long MapBytes = 1L << 30;
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
         var c = new SqliteConnection(_connectionString);
@@ -50,6 +65,8 @@ public sealed class SqliteServicesStore : SqlServicesStore
         // nothing, a power cut at most the last moments.
         await using var cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA synchronous = NORMAL";
+        await cmd.ExecuteNonQueryAsync(ct);
+        cmd.CommandText = "PRAGMA mmap_size = " + MapBytes;
         await cmd.ExecuteNonQueryAsync(ct);
         return c;
     }
