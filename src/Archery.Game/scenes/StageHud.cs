@@ -267,12 +267,13 @@ public static class StageHud
         Kit.Image(e, "Coin", card, UiAnchor.Top, new Vector2(-24, 364), new Vector2(30, 30), Kit.Accent, UiShape.Circle, pivot: UiAnchor.Top);
         gm.GoAddMoneyText = Kit.Text(e, "GoAddMoney", card, UiAnchor.Top, new Vector2(74, 358), new Vector2(160, 42), "", 30, Kit.Accent, UiHorizontalAlign.Left, bold: true, pivot: UiAnchor.Top);
 
-        Kit.Button(e, "MenuButton", card, UiAnchor.Bottom, new Vector2(-190, -24), new Vector2(170, 64), "Menu", Kit.ButtonGrey, gm.ButtonSound, () => gm.sceneLoad(Stages.MenuScene));
+        var menu = Kit.Button(e, "MenuButton", card, UiAnchor.Bottom, new Vector2(-190, -24), new Vector2(170, 64), "Menu", Kit.ButtonGrey, gm.ButtonSound, () => gm.sceneLoad(Stages.MenuScene));
         var retry = Kit.Button(e, "Retry", card, UiAnchor.Bottom, new Vector2(0, -24), new Vector2(170, 64), "Retry", Kit.ButtonBlue, gm.ButtonSound, gm.restartGame);
         var next = Kit.Button(e, "Next", card, UiAnchor.Bottom, new Vector2(190, -24), new Vector2(170, 64), "Next", Kit.ButtonGreen, gm.ButtonSound, gm.nextScene);
         root.AddComponent<keyButton>().buttons = new[] { next, retry };
         // The last stage has no next one.
         if (!hasNext) next.GameObject.SetActive(false);
+        root.AddComponent<buttonRow>().buttons = new[] { menu, retry, next };
         // Back from the result is the way to the menu.
         backPanel.Add(root, 12, () => gm.sceneLoad(Stages.MenuScene), holdsAdverts: true);
         gm.OverOrClearMenu = root;

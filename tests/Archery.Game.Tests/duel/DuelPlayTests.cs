@@ -221,6 +221,11 @@ public class DuelEndingTests
             // Nobody to face again and no server to search on: the panel offers the menu.
             Assert.False(Shown(p.Engine, "Rematch") || Shown(p.Engine, "FindAnother"));
             Assert.True(Shown(p.Engine, "Menu"));
+            // The lone Menu stands in the middle of the card, not in the left slot of the row.
+            p.Step();
+            var card = p.Engine.Ui.ScreenRectOf(p.Engine.Find("ResultPanel")!.FindChild("Card")!);
+            var menu = p.Engine.Ui.ScreenRectOf(p.Engine.Find("Menu")!);
+            Assert.InRange(menu.Centre.X - card.Centre.X, -1f, 1f);
         }
     }
 }

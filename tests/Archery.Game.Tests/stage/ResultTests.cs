@@ -168,11 +168,17 @@ public class ResultTests
     }
 
     [Fact]
-    public void Last_stage_in_the_table_offers_no_next()
+    public void Last_stage_in_the_table_offers_no_next_and_its_two_buttons_stand_centred_on_the_card()
     {
         using var s = new StageHarness(StageHarness.Straight(arrows: 1, bronze: 10, silver: 10, gold: 10));
         s.PlayOut(1);
         Assert.True(s.Shown("Cleared"));
         Assert.False(s.Shown("Next"));
+        s.Host.Step();
+        var card = s.Engine.Ui.ScreenRectOf(s.Engine.Find("ResultPanel")!.FindChild("Card")!);
+        var menu = s.Engine.Ui.ScreenRectOf(s.Engine.Find("MenuButton")!);
+        var retry = s.Engine.Ui.ScreenRectOf(s.Engine.Find("Retry")!);
+        Assert.InRange((menu.X + retry.Right) / 2 - card.Centre.X, -1f, 1f);
+        Assert.True(menu.Right < retry.X, "the buttons overlap");
     }
 }
