@@ -69,7 +69,9 @@ public partial class mainMenuManager : Component
         boolSound = PrefKeys.IsOn(Prefs.GetInt(PrefKeys.SoundOnOff));
         boolMusic = PrefKeys.IsOn(Prefs.GetInt(PrefKeys.MusicOnOff));
 
-        thePlayService?.SignIn();
+        // A returning player signs in at once; at the first start the name prompt signs in once answered,
+        // so the account is made under the name the player picks.
+        if (Platform.Profile(Engine).NameChosen) thePlayService?.SignIn();
         theFirebase = Find("firebaseManager")?.GetComponent<firebaseController>();
         if (Prefs.GetInt(PrefKeys.UpdateIs) == 1) updateUrlMenu?.SetActive(true);
     }

@@ -20,6 +20,8 @@ public class namePrompt : Component
     public UiText? message;
 
     private ArcherProfile? _profile;
+    // Opened at the first start: the services' account is made once this prompt is answered, under the name chosen.
+    private bool _firstStart;
 
     public bool IsOpen => panel != null && panel.ActiveSelf;
 
@@ -38,6 +40,7 @@ public class namePrompt : Component
     public void Open(bool firstStart)
     {
         var profile = _profile ??= Platform.Profile(Engine);
+        _firstStart = firstStart;
         if (title != null) title.text = firstStart ? FirstTitle : ChangeTitle;
         if (message != null) { message.text = Hint; message.color = Kit.TextDim; }
         panel?.SetActive(true);
@@ -58,7 +61,10 @@ public class namePrompt : Component
             field?.Focus();
             return;
         }
+        bool first = _firstStart;
         Close();
+        // At the first start the sign-in just asked for makes the account under this name; only one made earlier is renamed.
+        if (first && !Platform.GameServices(Engine).IsAuthenticated) return;
         var name = profile.Name;
         Platform.GameServices(Engine).SetPlayerName(name, ok => { if (!ok) Log.Write("game services: the new name was not taken yet; it is sent again at the next sign-in"); });
     }
@@ -69,6 +75,10 @@ public class namePrompt : Component
     {
         field?.Blur();
         panel?.SetActive(false);
+        if (!_firstStart) return;
+        // The first start's answer (a name, or the one offered when put off) is the name the account is made with.
+        _firstStart = false;
+        Platform.GameServices(Engine).Authenticate(static _ => { });
     }
 
     private void Check(string text)

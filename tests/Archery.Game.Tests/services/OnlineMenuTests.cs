@@ -81,13 +81,18 @@ public sealed class OnlineMenuTests : IAsyncLifetime
         using var m = Menu(named: false);
         m.Visit();
         Assert.True(m.Visible("NamePanel/Card"));
-        Assert.True(await Until(m, () => m.Text("ProfileCard/ProfileStatus") == profileCard.OnlineText), "never online");
+        // No account is made while the name is still being chosen (it would be made under the name offered).
+        Assert.False(await Until(m, () => m.Log.Lines.Any(l => l.Contains("creating the player")), 1.5), "signed in before the name was chosen");
         for (int i = 0; i < 8; i++) m.Host.TapKey("backspace");
         m.Host.Type("Robin"); m.Host.Step();
         m.Host.TapKey("return");
 
         var profile = Platform.Profile(m.Engine);
+        Assert.True(await Until(m, () => m.Text("ProfileCard/ProfileStatus") == profileCard.OnlineText), "never online");
         Assert.True(await Until(m, () => m.Text("ProfileCard/ProfileName").StartsWith("Robin #")), m.Text("ProfileCard/ProfileName"));
+        // Made once, as Robin: no account under another name, no rename after.
+        Assert.Contains(m.Log.Lines, l => l.StartsWith("game services: created as Robin", StringComparison.Ordinal));
+        Assert.DoesNotContain(m.Log.Lines, l => l.Contains("name Robin taken") || l.Contains("created as Archer"));
         var me = await Call(HttpMethod.Get, "v1/players/me", token: profile.Token);
         Assert.Equal("Robin", me.GetProperty("name").GetString());
         Assert.Equal("Robin #" + me.GetProperty("tag").GetInt32(), m.Text("ProfileCard/ProfileName"));
@@ -216,6 +221,8 @@ public sealed class OnlineMenuTests : IAsyncLifetime
     {
         using var m = Menu(named: false, seed: h => File.WriteAllText(Path.Combine(h.Dir, "player_profile.json"), "{ \"Id\": "));
         m.Visit();
+        // The first start's name prompt answered: that is when an account would be made.
+        m.Host.TapKey("return");
         var end = DateTime.UtcNow.AddSeconds(3);
         while (DateTime.UtcNow < end) { m.Host.Step(); await Task.Delay(4); } // three retries' worth
         Assert.Null(Platform.Profile(m.Engine).Token);
