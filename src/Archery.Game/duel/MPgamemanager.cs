@@ -162,6 +162,7 @@ public class MPgamemanager : Component
         // opponent left (the server that closed or went away is left to the menu).
         rematchButton?.SetActive(!cut);
         findAnotherButton?.SetActive(outcome == Left);
+        resultPanel?.GetComponent<buttonRow>()?.Arrange();
         _labels.Show(resultScore, currentScore);
         _labels.Show(resultScoreOpp, currentScoreOpp);
         resultPanel?.SetActive(true);

@@ -169,7 +169,7 @@ public static class DuelHud
         after.findAnother = another;
         root.AddComponent<keyButton>().buttons = new[] { rematch, another, menu };
         // Menu alone (the server closed, the link was lost) stands in the middle of the row.
-        root.AddComponent<buttonRow>().buttons = new[] { menu, rematch, another };
+        root.AddComponent<buttonRow>().Set(menu, rematch, another);
         gm.resultPanel = root;
         gm.OverOrClearMenu = root;
         backPanel.Add(root, 12, gm.LeaveToMenu, holdsAdverts: true);

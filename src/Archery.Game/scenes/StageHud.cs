@@ -273,7 +273,7 @@ public static class StageHud
         root.AddComponent<keyButton>().buttons = new[] { next, retry };
         // The last stage has no next one.
         if (!hasNext) next.GameObject.SetActive(false);
-        root.AddComponent<buttonRow>().buttons = new[] { menu, retry, next };
+        root.AddComponent<buttonRow>().Set(menu, retry, next);
         // Back from the result is the way to the menu.
         backPanel.Add(root, 12, () => gm.sceneLoad(Stages.MenuScene), holdsAdverts: true);
         gm.OverOrClearMenu = root;

@@ -13,9 +13,18 @@ public class buttonRow : Component
     public float gap = 20f;
     public float centreX;
 
+    /// <summary>Takes the row's buttons, left to right, and places those shown now.</summary>
+    public buttonRow Set(params UiButton?[] row)
+    {
+        buttons = row;
+        Arrange();
+        return this;
+    }
+
     protected override void Start() => Arrange();
 
-    // After the frame's steps, which show and hide the buttons, and before the panel is drawn.
+    // After the frame's steps, which may show and hide the buttons, and before the panel is drawn
+    // (whoever hides one as the panel opens places the row at once, so a click at once lands).
     protected override void LateUpdate() => Arrange();
 
     public void Arrange()
