@@ -164,7 +164,8 @@ public class RelayTests
         using var rig = new NetRig(new RelayOptions { Sockets = 2, UnseatedLimit = TimeSpan.FromSeconds(1) }, time);
         var (a, ea) = rig.Queue("A");
         var idle = rig.Raw();
-        Assert.True(Wait.Until(() => idle.Connected));
+        // Connected on both ends (the relay notes the connection's time as it takes it in) before the clock moves.
+        Assert.True(Wait.Until(() => idle.Connected && rig.Server.Connections == 2));
         // The relay sweeps every half second of its clock: the idle connection stays up to the limit, then goes.
         time.Advance(TimeSpan.FromSeconds(1));
         Assert.False(idle.Disconnected);
