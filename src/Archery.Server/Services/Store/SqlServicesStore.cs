@@ -432,43 +432,63 @@ public abstract partial class SqlServicesStore : IServicesStore
     private static (string Player, string Name, int Tag, long Score) ReadEntry(DbDataReader r) =>
         (r.GetString(0), r.GetString(1), Convert.ToInt32(r.GetValue(2)), Convert.ToInt64(r.GetValue(3)));
 
+    private static (int Part, string Player, string Name, int Tag, long Score) ReadPart(DbDataReader r) =>
+        (Convert.ToInt32(r.GetValue(0)), r.GetString(1), r.GetString(2), Convert.ToInt32(r.GetValue(3)), Convert.ToInt64(r.GetValue(4)));
+
+    /// <summary>
+    /// The rows of a board read, in one statement (one trip to a database server, and one moment of the
+    /// board): part 0 the top rows, 1 the count of players, 2 the player's own row, 3 the rows just above
+    /// it and 4 those just below. The parts come back in any order; the caller sorts them.
+    /// </summary>
+    private static string BoardPartsSql(int top, bool around, int span)
+    {
+        const string named = " x JOIN players p ON p.id = x.player";
+        var parts = new List<string>();
+        if (top > 0)
+            parts.Add("SELECT 0, x.player, p.name, p.tag, x.score FROM (SELECT player, score FROM board_scores WHERE board = @b ORDER BY score DESC, player DESC LIMIT @top)" + named);
+        parts.Add("SELECT 1, '', '', 0, CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM board_blocks WHERE board = @b");
+        if (around)
+        {
+            parts.Add("SELECT 2, x.player, p.name, p.tag, x.score FROM (SELECT player, score FROM board_scores WHERE board = @b AND player = @p)" + named);
+            if (span > 0)
+            {
+                const string mine = "((SELECT score FROM board_scores WHERE board = @b AND player = @p), @p)";
+                parts.Add("SELECT 3, x.player, p.name, p.tag, x.score FROM (SELECT player, score FROM board_scores WHERE board = @b AND (score, player) > " + mine +
+                          " ORDER BY score ASC, player ASC LIMIT @n)" + named);
+                parts.Add("SELECT 4, x.player, p.name, p.tag, x.score FROM (SELECT player, score FROM board_scores WHERE board = @b AND (score, player) < " + mine +
+                          " ORDER BY score DESC, player DESC LIMIT @n)" + named);
+            }
+        }
+        return string.Join(" UNION ALL ", parts);
+    }
+
     public Task<BoardView> GetBoardAsync(BoardDefinition board, string? playerId, int top, int around, CancellationToken ct = default) =>
         ReadAsync(async s =>
         {
-            var topRows = new List<BoardRow>();
-            if (top > 0)
-            {
-                var entries = await s.ListAsync(
-                    "SELECT x.player, p.name, p.tag, x.score" +
-                    " FROM (SELECT player, score FROM board_scores WHERE board = @b ORDER BY score DESC, player DESC LIMIT @top) x" +
-                    " JOIN players p ON p.id = x.player ORDER BY x.score DESC, x.player DESC",
-                    ReadEntry, ct, ("@b", board.Id), ("@top", top));
-                // These are the board's first rows, so everyone above a row is listed before it: its rank is
-                // the place of the first row with its score.
-                for (int i = 0; i < entries.Count; i++)
-                {
-                    long rank = i > 0 && entries[i].Score == entries[i - 1].Score ? topRows[i - 1].Rank : i + 1;
-                    topRows.Add(new BoardRow(rank, entries[i].Player, entries[i].Name, entries[i].Tag, entries[i].Score));
-                }
-            }
-            long players = await s.LongAsync("SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM board_blocks WHERE board = @b", ct, ("@b", board.Id)) ?? 0;
-            if (playerId == null) return new BoardView(topRows, null, [], players);
+            var args = new List<(string, object?)> { ("@b", board.Id) };
+            if (top > 0) args.Add(("@top", top));
+            if (playerId != null) args.Add(("@p", playerId));
+            if (playerId != null && around > 0) args.Add(("@n", around));
+            var found = await s.ListAsync(BoardPartsSql(top, playerId != null, around), ReadPart, ct, [.. args]);
+            // The board's order: score, then id (ids are lowercase hexadecimal of one length, so every collation agrees), both from the top.
+            var ordered = found.OrderBy(e => e.Part == 3 ? 2 : e.Part == 2 ? 3 : e.Part)
+                .ThenByDescending(e => e.Score).ThenByDescending(e => e.Player, StringComparer.Ordinal).ToList();
+            static (string Player, string Name, int Tag, long Score) Entry((int Part, string Player, string Name, int Tag, long Score) e) => (e.Player, e.Name, e.Tag, e.Score);
 
-            const string entry = "SELECT b.player, p.name, p.tag, b.score FROM board_scores b JOIN players p ON p.id = b.player WHERE b.board = @b AND ";
-            var mine = await s.ListAsync(entry + "b.player = @p", ReadEntry, ct, ("@b", board.Id), ("@p", playerId));
-            if (mine.Count == 0) return new BoardView(topRows, null, [], players);
-            // The rows just above and just below, in the board's order (score, then id, both from the top).
-            var near = new List<(string Player, string Name, int Tag, long Score)>();
-            if (around > 0)
+            var topRows = new List<BoardRow>();
+            var entries = ordered.Where(e => e.Part == 0).Select(Entry).ToList();
+            // These are the board's first rows, so everyone above a row is listed before it: its rank is
+            // the place of the first row with its score.
+            for (int i = 0; i < entries.Count; i++)
             {
-                var key = new (string, object?)[] { ("@b", board.Id), ("@s", mine[0].Score), ("@p", playerId), ("@n", around) };
-                var above = await s.ListAsync(entry + "(b.score, b.player) > (@s, @p) ORDER BY b.score ASC, b.player ASC LIMIT @n", ReadEntry, ct, key);
-                above.Reverse();
-                near.AddRange(above);
-                near.Add(mine[0]);
-                near.AddRange(await s.ListAsync(entry + "(b.score, b.player) < (@s, @p) ORDER BY b.score DESC, b.player DESC LIMIT @n", ReadEntry, ct, key));
+                long rank = i > 0 && entries[i].Score == entries[i - 1].Score ? topRows[i - 1].Rank : i + 1;
+                topRows.Add(new BoardRow(rank, entries[i].Player, entries[i].Name, entries[i].Tag, entries[i].Score));
             }
-            else near.Add(mine[0]);
+            long players = ordered.Where(e => e.Part == 1).Select(e => e.Score).FirstOrDefault();
+            if (playerId == null || !ordered.Any(e => e.Part == 2)) return new BoardView(topRows, null, [], players);
+
+            // The rows just above, the player's, and just below, in the board's order.
+            var near = ordered.Where(e => e.Part is 2 or 3 or 4).Select(Entry).ToList();
             var rows = new List<BoardRow>(near.Count);
             // The rows are one unbroken run of the board. The first two scores' ranks come from the counts;
             // every later score's group lies wholly inside the run (a player above it and below the first
