@@ -39,6 +39,10 @@ public class raycastShoot : Component
     /// <summary>How far the aim ray reaches.</summary>
     public const float AimRange = 500f;
 
+    // The scene aims from its first frame: a Space or Enter that comes before this controller's first
+    // step is the bow's, not a press of whichever heads-up button the screen's focus would take first.
+    protected override void Awake() => Engine.AimWanted = true;
+
     protected override void Start()
     {
         isResetRot = false;
