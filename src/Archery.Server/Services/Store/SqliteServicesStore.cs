@@ -53,10 +53,6 @@ public sealed class SqliteServicesStore : SqlServicesStore
     // A read transaction takes the file's shared lock once for all its statements, and sees one moment of the board.
     protected override DbTransaction? BeginRead(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: true);
 
-    // Reads map the file instead of copying its pages: every write elsewhere empties a connection's own
-    // page cache, and with the file mapped its next read costs no system call.
-    private const long MapBytes = 1L << 30;
-
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
         var c = new SqliteConnection(_connectionString);
@@ -65,8 +61,6 @@ public sealed class SqliteServicesStore : SqlServicesStore
         // nothing, a power cut at most the last moments.
         await using var cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA synchronous = NORMAL";
-        await cmd.ExecuteNonQueryAsync(ct);
-        cmd.CommandText = "PRAGMA mmap_size = " + MapBytes;
         await cmd.ExecuteNonQueryAsync(ct);
         return c;
     }
