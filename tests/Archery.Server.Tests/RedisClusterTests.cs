@@ -138,7 +138,10 @@ public class RedisClusterTests(ITestOutputHelper output)
         redis.RestartEmpty();
         Assert.Contains("*0", redis.Command("KEYS *"));
         // The survivor puts its entry back into the emptied table.
-        Assert.True(Wait.Until(() => redis.Command("KEYS *").Contains(id), 15), "nothing written again in Redis\n" + two.Log);
+        // (Either node may be the one that does it; its line is awaited too, as the kill below would cut it off.)
+        const string rewritten = "the membership in Redis was lost";
+        Assert.True(Wait.Until(() => redis.Command("KEYS *").Contains(id) && (one.Log + "\n" + two.Log).Contains(rewritten), 15),
+            "nothing written again in Redis\n" + one.Log + "\n" + two.Log);
         one.Process.Kill();
         var lost = Stopwatch.StartNew();
 
@@ -150,8 +153,6 @@ public class RedisClusterTests(ITestOutputHelper output)
         b.FindRoom("127.0.0.1", two.Port, "Bob", 1, 1, 0);
         Assert.True(Wait.Until(() => ea.Ready && eb.Ready, 10), string.Join("; ", ea.Events.Concat(eb.Events)) + "\n" + two.Log);
         output.WriteLine("after Redis came back empty and a node was lost: a pair was in its room " + lost.ElapsedMilliseconds + " ms after the loss");
-        // Either node may have been the one to put the table back (with the other's row too).
-        Assert.Contains("the membership in Redis was lost", one.Log + "\n" + two.Log);
     }
 
     [Fact]

@@ -50,7 +50,15 @@ public sealed class MembershipGuard(IServiceProvider services, ILogger<Membershi
         var present = new HashSet<SiloAddress>(data.Members.Select(m => m.Item1.SiloAddress));
         var mine = data.Members.FirstOrDefault(m => m.Item1.SiloAddress.Equals(me))?.Item1;
         if (mine is { Status: SiloStatus.Active }) _mine = mine;
-        if (mine != null && !lost) return;
+        if (mine != null && !lost)
+        {
+            // Another node put the table back and carried its version past the one that node had
+            // seen, which can still be behind this node's: carry it past this node's too, or this
+            // node would never take the table again (nor see a lost node declared dead).
+            long seenHere = services.GetService<IClusterMembershipService>()?.CurrentSnapshot?.Version.Value ?? 0;
+            if (mine.Status == SiloStatus.Active && data.Version.Version < seenHere) await CarryPast(table, me, seenHere);
+            return;
+        }
         if (mine is { Status: not SiloStatus.Active }) return; // declared dead or leaving: not ours to undo
 
         var missing = new List<MembershipEntry>();
@@ -79,17 +87,22 @@ public sealed class MembershipGuard(IServiceProvider services, ILogger<Membershi
         }
         // The silo takes no table older than the one it last saw: carry the version past it, or the
         // node would never see a lost node declared dead.
-        long seen = snapshot?.Version.Value ?? 0;
+        await CarryPast(table, me, snapshot?.Version.Value ?? 0);
+        log.LogWarning("cluster: the membership in Redis was lost (a Redis restarted without persistence?); wrote this node's entry again" +
+                       (missing.Count > 1 ? " and " + (missing.Count - 1) + " other node(s) this node still counted" : ""));
+    }
+
+    /// <summary>Raises the table's version past <paramref name="seen"/> by rewriting this node's row.</summary>
+    private static async Task CarryPast(IMembershipTable table, SiloAddress me, long seen)
+    {
         for (int i = 0; i < 10_000; i++)
         {
-            data = await table.ReadAllAsync();
-            if (data.Version.Version > seen) break;
+            var data = await table.ReadAllAsync();
+            if (data.Version.Version > seen) return;
             var row = data.Members.FirstOrDefault(m => m.Item1.SiloAddress.Equals(me));
-            if (row == null) break;
+            if (row == null) return;
             row.Item1.IAmAliveTime = DateTime.UtcNow;
             await table.UpdateRowAsync(row.Item1, row.Item2, data.Version.Next());
         }
-        log.LogWarning("cluster: the membership in Redis was lost (a Redis restarted without persistence?); wrote this node's entry again" +
-                       (missing.Count > 1 ? " and " + (missing.Count - 1) + " other node(s) this node still counted" : ""));
     }
 }
