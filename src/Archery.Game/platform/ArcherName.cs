@@ -1,5 +1,4 @@
-using System.Globalization;
-using System.Text;
+using Archery.Net;
 
 namespace Archery.Game;
 
@@ -10,7 +9,7 @@ namespace Archery.Game;
 /// </summary>
 public static class ArcherName
 {
-    public const int MaxLength = 16;
+    public const int MaxLength = NameRules.MaxLength;
     /// <summary>The name offered at the first start.</summary>
     public const string Default = "Archer";
 
@@ -23,37 +22,16 @@ public static class ArcherName
     /// <summary>The name as it is kept, or null with the reason it is refused.</summary>
     public static string? Check(string? raw, out string? error)
     {
-        error = null;
-        if (raw == null) { error = Empty; return null; }
-        if (raw.Length > 256) { error = TooLong; return null; }
-        if (!raw.IsNormalized(NormalizationForm.FormC))
+        var name = NameRules.Check(raw, out var problem);
+        error = problem switch
         {
-            try { raw = raw.Normalize(NormalizationForm.FormC); }
-            catch (ArgumentException) { error = NotText; return null; }
-        }
-        string name = raw.Trim(' ');
-        if (name.Length == 0) { error = Empty; return null; }
-        int count = 0;
-        bool afterLetter = false;
-        for (int i = 0; i < name.Length;)
-        {
-            if (Rune.DecodeFromUtf16(name.AsSpan(i), out var rune, out int used) != System.Buffers.OperationStatus.Done) { error = NotText; return null; }
-            i += used;
-            count++;
-            var cat = Rune.GetUnicodeCategory(rune);
-            bool letter = cat is UnicodeCategory.UppercaseLetter or UnicodeCategory.LowercaseLetter or UnicodeCategory.TitlecaseLetter
-                or UnicodeCategory.ModifierLetter or UnicodeCategory.OtherLetter;
-            bool mark = cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark;
-            bool ok = letter || cat == UnicodeCategory.DecimalDigitNumber || rune.Value is ' ' or '-' or '_' || (mark && afterLetter);
-            if (!ok)
-            {
-                error = Rune.IsControl(rune) || cat is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
-                    ? Control : BadCharacter;
-                return null;
-            }
-            afterLetter = letter || (mark && afterLetter);
-        }
-        if (count > MaxLength) { error = TooLong; return null; }
+            NameProblem.None => null,
+            NameProblem.Empty => Empty,
+            NameProblem.TooLong => TooLong,
+            NameProblem.Control => Control,
+            NameProblem.NotText => NotText,
+            _ => BadCharacter,
+        };
         return name;
     }
 

@@ -13,7 +13,7 @@ public sealed class ServiceSettings
     public string GamePageUrl { get; init; } = "https://archery.example.org/";
 
     /// <summary>The board of the sum of the session totals, on this device and at the services.</summary>
-    public const string TotalPointsBoard = "total-points";
+    public const string TotalPointsBoard = Archery.Net.Achievements.TotalPointsBoard;
 
     /// <summary>The leaderboard that receives the sum of the session totals.</summary>
     public string LeaderboardId { get; init; } = TotalPointsBoard;

@@ -30,7 +30,7 @@ public sealed record BoardDefinition(string Id, long MinScore, long MaxScore, lo
 public sealed class BoardCatalogue
 {
     /// <summary>The sum of a player's session totals.</summary>
-    public const string TotalPoints = "total-points";
+    public const string TotalPoints = Archery.Net.Achievements.TotalPointsBoard;
 
     private readonly Dictionary<string, BoardDefinition> _boards = new(StringComparer.Ordinal);
 

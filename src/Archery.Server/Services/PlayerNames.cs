@@ -1,49 +1,25 @@
-using System.Globalization;
-using System.Text;
+using Archery.Net;
 
 namespace Archery.Server.Services;
 
-/// <summary>
-/// The rules of an archer's name: 1–16 characters of letters (any script, with their accents), digits,
-/// space, '-' and '_', after normalising to NFC. Spaces at either end are dropped.
-/// </summary>
+/// <summary>The rules of an archer's name (shared with the game), with the reasons the API gives.</summary>
 public static class PlayerNames
 {
-    public const int MaxLength = 16;
+    public const int MaxLength = NameRules.MaxLength;
 
     /// <summary>The name as it is kept, or null with the reason it breaks the rules.</summary>
     public static string? Check(string? raw, out string? error)
     {
-        error = null;
-        if (raw == null) { error = "a name is needed"; return null; }
-        if (raw.Length > 256) { error = "the name is longer than " + MaxLength + " characters"; return null; }
-        if (!raw.IsNormalized(NormalizationForm.FormC))
+        var name = NameRules.Check(raw, out var problem);
+        error = problem switch
         {
-            try { raw = raw.Normalize(NormalizationForm.FormC); }
-            catch (ArgumentException) { error = "the name is not valid text"; return null; }
-        }
-        string name = raw.Trim(' ');
-        if (name.Length == 0) { error = "a name is needed"; return null; }
-        int count = 0;
-        bool afterLetter = false;
-        foreach (var rune in name.EnumerateRunes())
-        {
-            count++;
-            var cat = Rune.GetUnicodeCategory(rune);
-            bool letter = cat is UnicodeCategory.UppercaseLetter or UnicodeCategory.LowercaseLetter or UnicodeCategory.TitlecaseLetter
-                or UnicodeCategory.ModifierLetter or UnicodeCategory.OtherLetter;
-            bool mark = cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark;
-            bool ok = letter || cat == UnicodeCategory.DecimalDigitNumber || rune.Value is ' ' or '-' or '_' || (mark && afterLetter);
-            if (!ok)
-            {
-                error = Rune.IsControl(rune) || cat == UnicodeCategory.Format
-                    ? "the name holds a control character (U+" + rune.Value.ToString("X4", CultureInfo.InvariantCulture) + ")"
-                    : "the name may hold only letters, digits, spaces, '-' and '_'";
-                return null;
-            }
-            afterLetter = letter || (mark && afterLetter);
-        }
-        if (count > MaxLength) { error = "the name is longer than " + MaxLength + " characters"; return null; }
+            NameProblem.None => null,
+            NameProblem.Empty => "a name is needed",
+            NameProblem.TooLong => "the name is longer than " + MaxLength + " characters",
+            NameProblem.Control => "the name holds a control character (" + NameRules.FirstControl(raw!.Normalize()) + ")",
+            NameProblem.NotText => "the name is not valid text",
+            _ => "the name may hold only letters, digits, spaces, '-' and '_'",
+        };
         return name;
     }
 }

@@ -1,14 +1,17 @@
-namespace Archery.Game;
+namespace Archery.Net;
 
 /// <summary>
-/// The achievements the services grant, with their rules, so the local client can apply them to its
-/// own reports and offline play keeps them. The game itself never unlocks one: the services grant them
-/// from the total points reported to them (passing 100, 500, 1,000, 2,000 and 3,000) and from duel
-/// results (a first duel played to its end, a first won, ten won).
+/// Every achievement and the rules that grant them, one copy for the server and the game. The server
+/// grants them from what it sees itself (the total points reported to it, duel results both devices
+/// agreed on); the game's local client applies the same rules to its own reports, so offline play
+/// keeps them. The game itself never unlocks one.
 /// </summary>
 public static class Achievements
 {
     public sealed record Definition(string Id, string Name, string Description);
+
+    /// <summary>The board whose best earns the point steps: the sum of the session totals.</summary>
+    public const string TotalPointsBoard = "total-points";
 
     public static readonly Definition Points100 = new("points-100", "First hundred", "Reach 100 points in total.");
     public static readonly Definition Points500 = new("points-500", "Steady hand", "Reach 500 points in total.");
@@ -26,17 +29,18 @@ public static class Achievements
     private static readonly (long Points, Definition Achievement)[] PointSteps =
         [(100, Points100), (500, Points500), (1000, Points1000), (2000, Points2000), (3000, Points3000)];
 
-    public static Definition? Find(string id)
-    {
-        foreach (var d in All)
-            if (d.Id == id) return d;
-        return null;
-    }
+    private static readonly Dictionary<string, Definition> ById = All.ToDictionary(a => a.Id, StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> Places = All.Select((a, i) => (a.Id, i)).ToDictionary(x => x.Id, x => x.i, StringComparer.Ordinal);
+
+    public static Definition? Find(string id) => ById.GetValueOrDefault(id);
+
+    /// <summary>Place in the list above (unknown ids last), to show achievements earned together in their order.</summary>
+    public static int OrderOf(string id) => Places.GetValueOrDefault(id, int.MaxValue);
 
     /// <summary>What a best of <paramref name="best"/> on a board earns: the point steps of the total-points board it reaches.</summary>
     public static IEnumerable<Definition> ForBest(string board, long best)
     {
-        if (board != ServiceSettings.TotalPointsBoard) yield break;
+        if (board != TotalPointsBoard) yield break;
         foreach (var (points, a) in PointSteps)
             if (best >= points) yield return a;
     }
