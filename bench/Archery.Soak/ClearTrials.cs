@@ -22,16 +22,11 @@ internal static class ClearTrials
 
     public static int Run(int trials, int lanes, int seed)
     {
-        lanes = Math.Clamp(lanes, 1, Math.Max(1, trials));
         var root = Directory.CreateTempSubdirectory("archery-clears-").FullName;
         var clock = Stopwatch.StartNew();
         try
         {
-            var tasks = Enumerable.Range(0, lanes)
-                .Select(i => Task.Run(() => Lane(Path.Combine(root, "lane-" + i), trials / lanes + (i < trials % lanes ? 1 : 0), seed * 1000 + i)))
-                .ToArray();
-            Task.WaitAll(tasks);
-            var t = tasks.Select(x => x.Result).Aggregate((a, b) => new Tally(a.Trials + b.Trials, a.KilledInClear + b.KilledInClear,
+            var t = TrialLanes.Run(root, trials, lanes, seed, Lane).Aggregate((a, b) => new Tally(a.Trials + b.Trials, a.KilledInClear + b.KilledInClear,
                 a.JournalsRolled + b.JournalsRolled, a.Backwards + b.Backwards, a.HalfApplied + b.HalfApplied, a.Lost + b.Lost, a.Clears + b.Clears));
             Console.WriteLine($"clear kill trials: {t.Trials} kills of the game, {t.Clears} clears landed, {t.KilledInClear} kills during a clear " +
                               $"({t.JournalsRolled} left a journal rolled forward at the next start); {t.HalfApplied} half-applied clears, " +

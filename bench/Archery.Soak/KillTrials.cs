@@ -16,16 +16,11 @@ internal static class KillTrials
 
     public static int Run(int trials, int lanes, int seed)
     {
-        lanes = Math.Clamp(lanes, 1, Math.Max(1, trials));
         var root = Directory.CreateTempSubdirectory("archery-soak-").FullName;
         var clock = Stopwatch.StartNew();
         try
         {
-            var tasks = Enumerable.Range(0, lanes)
-                .Select(i => Task.Run(() => Lane(Path.Combine(root, "lane-" + i), trials / lanes + (i < trials % lanes ? 1 : 0), seed * 1000 + i)))
-                .ToArray();
-            Task.WaitAll(tasks);
-            var t = tasks.Select(x => x.Result).Aggregate((a, b) => new Tally(a.Trials + b.Trials, a.FilesChecked + b.FilesChecked,
+            var t = TrialLanes.Run(root, trials, lanes, seed, Lane).Aggregate((a, b) => new Tally(a.Trials + b.Trials, a.FilesChecked + b.FilesChecked,
                 a.Unreadable + b.Unreadable, a.Lost + b.Lost, a.Wrong + b.Wrong, a.RemovedAtStart + b.RemovedAtStart, a.TemporariesLeft + b.TemporariesLeft, 0));
             Console.WriteLine($"kill trials: {t.Trials} trials, {t.FilesChecked} files checked, {t.Unreadable} unreadable, {t.Lost} values lost, " +
                               $"{t.Wrong} values out of place, {t.TemporariesLeft} temporary files left " +
