@@ -65,6 +65,15 @@ public class NetworkRoomTests
         return false;
     }
 
+    /// <summary>The first side opens a quick game, the second joins it once the first is in; both end connected.</summary>
+    private static void JoinQuickGame(Side a, Side b)
+    {
+        a.Room.CreateQuickGame(1, 1, 0, a.Heard);
+        Assert.True(StepBoth(a, b, () => a.Heard.Events.Contains("progress 20")));
+        b.Room.CreateQuickGame(1, 1, 0, b.Heard);
+        Assert.True(StepBoth(a, b, () => a.Heard.Events.Contains("connected True") && b.Heard.Events.Contains("connected True")));
+    }
+
     [Fact]
     public void Two_engines_meet_on_a_server_and_hear_each_other_on_their_frame_threads()
     {
@@ -73,10 +82,7 @@ public class NetworkRoomTests
         var at = new ServerAddress("127.0.0.1", relay.Port);
         using var a = new Side(at);
         using var b = new Side(at);
-        a.Room.CreateQuickGame(1, 1, 0, a.Heard);
-        Assert.True(StepBoth(a, b, () => a.Heard.Events.Contains("progress 20")));
-        b.Room.CreateQuickGame(1, 1, 0, b.Heard);
-        Assert.True(StepBoth(a, b, () => a.Heard.Events.Contains("connected True") && b.Heard.Events.Contains("connected True")));
+        JoinQuickGame(a, b);
 
         string aId = a.Room.LocalParticipantId!, bId = b.Room.LocalParticipantId!;
         Assert.NotEqual(aId, bId);
@@ -120,10 +126,7 @@ public class NetworkRoomTests
         int port = FreeUdpPort();
         using var a = new Side(null, port);
         using var b = new Side(null, port);
-        a.Room.CreateQuickGame(1, 1, 0, a.Heard);
-        Assert.True(StepBoth(a, b, () => a.Heard.Events.Contains("progress 20")));
-        b.Room.CreateQuickGame(1, 1, 0, b.Heard);
-        Assert.True(StepBoth(a, b, () => a.Heard.Events.Contains("connected True") && b.Heard.Events.Contains("connected True")));
+        JoinQuickGame(a, b);
         Assert.NotEqual(a.Room.LocalParticipantId, b.Room.LocalParticipantId);
         Assert.Equal(a.Room.PictureServer, b.Room.PictureServer);
 
@@ -141,10 +144,7 @@ public class NetworkRoomTests
         int port = FreeUdpPort();
         using var a = new Side(null, port);
         using var b = new Side(null, port);
-        a.Room.CreateQuickGame(1, 1, 0, a.Heard);
-        Assert.True(StepBoth(a, b, () => a.Heard.Events.Contains("progress 20")));
-        b.Room.CreateQuickGame(1, 1, 0, b.Heard);
-        Assert.True(StepBoth(a, b, () => a.Heard.Events.Contains("connected True") && b.Heard.Events.Contains("connected True")));
+        JoinQuickGame(a, b);
         string aId = a.Room.LocalParticipantId!;
 
         // The window's quit: its host closes first, then its own seat goes with the engine.
