@@ -153,6 +153,32 @@ internal interface ILoad : IDisposable
     Histogram Totals();
 }
 
+/// <summary>A thread of a load and the bots it runs: what it measured, and whether its bots stream.</summary>
+internal abstract class LoadLane : IDisposable
+{
+    public readonly Histogram Stats = new();
+    public volatile bool Streaming, ResetRequested;
+    public abstract void Dispose();
+}
+
+/// <summary>A load whose bots are spread over lanes: streaming, the figures and the end go to every lane.</summary>
+internal abstract class LaneLoad<TLane> : IDisposable where TLane : LoadLane
+{
+    protected TLane[] _lanes = [];
+    public bool Streaming { set { foreach (var l in _lanes) l.Streaming = value; } }
+
+    public void Reset() { foreach (var l in _lanes) l.ResetRequested = true; Thread.Sleep(30); }
+
+    public Histogram Totals()
+    {
+        var t = new Histogram();
+        foreach (var l in _lanes) l.Stats.AddTo(t);
+        return t;
+    }
+
+    public void Dispose() { foreach (var l in _lanes) l.Dispose(); }
+}
+
 /// <summary>The process's own CPU time (every thread), from /proc/self/stat.</summary>
 public static class ProcSelf
 {
@@ -227,17 +253,15 @@ internal sealed class Epoll : IDisposable
 }
 
 /// <summary>Bots speaking the duel server's wire through LiteNetLib in manual mode (no threads of their own).</summary>
-internal sealed class WireLoad : ILoad
+internal sealed class WireLoad : LaneLoad<WireLoad.Lane>, ILoad
 {
     private static readonly FieldInfo SocketField = typeof(LiteNetManager).GetField("_udpSocketv4", BindingFlags.NonPublic | BindingFlags.Instance)
         ?? throw new MissingFieldException("LiteNetManager._udpSocketv4");
 
     private readonly ServerAddress[] _servers;
-    private readonly Lane[] _lanes;
     private int _bots;
     private readonly List<WireBot> _all = new();
     public string? Failure { get; private set; }
-    public bool Streaming { set { foreach (var l in _lanes) l.Streaming = value; } }
     public readonly System.Collections.Concurrent.ConcurrentDictionary<ServerAddress, int> HttpPorts = new();
     public int? HttpPort(ServerAddress server) => HttpPorts.TryGetValue(server, out int p) ? p : null;
 
@@ -275,27 +299,14 @@ internal sealed class WireLoad : ILoad
         return true;
     }
 
-    public void Reset() { foreach (var l in _lanes) l.ResetRequested = true; Thread.Sleep(30); }
-
-    public Histogram Totals()
-    {
-        var t = new Histogram();
-        foreach (var l in _lanes) l.Stats.AddTo(t);
-        return t;
-    }
-
-    public void Dispose() { foreach (var l in _lanes) l.Dispose(); }
-
     /// <summary>A thread and the bots it runs.</summary>
-    private sealed class Lane : IDisposable
+    internal sealed class Lane : LoadLane
     {
         private readonly Thread _thread;
         private readonly Epoll _epoll = new();
         private readonly List<WireBot> _bots = new();
         private readonly System.Collections.Concurrent.ConcurrentQueue<WireBot> _incoming = new();
         private volatile bool _stop;
-        public readonly Histogram Stats = new();
-        public volatile bool Streaming, ResetRequested;
 
         public Lane(int index)
         {
@@ -349,7 +360,7 @@ internal sealed class WireLoad : ILoad
             }
         }
 
-        public void Dispose()
+        public override void Dispose()
         {
             _stop = true;
             _thread.Join(2000);
@@ -475,13 +486,11 @@ internal sealed class WireBot
 }
 
 /// <summary>Bots sending plain datagrams to the forwarder: one socket per thread, many bots on each.</summary>
-internal sealed class RawLoad : ILoad
+internal sealed class RawLoad : LaneLoad<RawLoad.Lane>, ILoad
 {
-    private readonly Lane[] _lanes;
     private readonly IPEndPoint _to;
     private int _rooms;
     public string? Failure => null;
-    public bool Streaming { set { foreach (var l in _lanes) l.Streaming = value; } }
     public int? HttpPort(ServerAddress server) => null;
 
     public RawLoad(int threads, ServerAddress forwarder)
@@ -503,17 +512,6 @@ internal sealed class RawLoad : ILoad
         return true;
     }
 
-    public void Reset() { foreach (var l in _lanes) l.ResetRequested = true; Thread.Sleep(30); }
-
-    public Histogram Totals()
-    {
-        var t = new Histogram();
-        foreach (var l in _lanes) l.Stats.AddTo(t);
-        return t;
-    }
-
-    public void Dispose() { foreach (var l in _lanes) l.Dispose(); }
-
     private sealed class Seat(int room, int seat)
     {
         public readonly int Room = room, Index = seat;
@@ -521,7 +519,7 @@ internal sealed class RawLoad : ILoad
         public int Seq;
     }
 
-    private sealed class Lane : IDisposable
+    internal sealed class Lane : LoadLane
     {
         private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         private readonly SocketAddress _to;
@@ -529,8 +527,6 @@ internal sealed class RawLoad : ILoad
         private readonly List<Seat> _seats = new();
         private readonly System.Collections.Concurrent.ConcurrentQueue<Seat> _incoming = new();
         private volatile bool _stop;
-        public readonly Histogram Stats = new();
-        public volatile bool Streaming, ResetRequested;
         private static readonly long AimPeriod = Stopwatch.Frequency / 60, HitPeriod = Stopwatch.Frequency * 2;
 
         public Lane(int index, IPEndPoint to)
@@ -593,7 +589,7 @@ internal sealed class RawLoad : ILoad
             }
         }
 
-        public void Dispose()
+        public override void Dispose()
         {
             _stop = true;
             _thread.Join(2000);
