@@ -471,10 +471,7 @@ public sealed class RoomClient : IDisposable
             case Wire.FriendCode when r.Text(out var code) && r.U16(out ushort seconds):
                 lock (_gate)
                 {
-                    if (gen != _generation || _state is not (State.Connecting or State.Queued)) return;
-                    _state = State.Queued;
-                    _deadline?.Dispose();
-                    _deadline = null;
+                    if (!EnterQueue(gen)) return;
                     FriendCode = code;
                 }
                 _events.CodeOpened(code, seconds);
@@ -482,10 +479,7 @@ public sealed class RoomClient : IDisposable
             case Wire.Progress when r.Byte(out byte percent) && r.Text(out var status):
                 lock (_gate)
                 {
-                    if (gen != _generation || _state is not (State.Connecting or State.Queued)) return;
-                    _state = State.Queued;
-                    _deadline?.Dispose();
-                    _deadline = null;
+                    if (!EnterQueue(gen)) return;
                 }
                 _events.Progress(Math.Min((int)percent, 90), status);
                 return;
@@ -531,6 +525,19 @@ public sealed class RoomClient : IDisposable
         }
         _log("room: the duel server is shutting down");
         _events.RoomLost(true, gone);
+        return true;
+    }
+
+    /// <summary>
+    /// The server has the player in its queue (a code or a progress word came back): the connect
+    /// deadline no longer applies. False when this search was ended or moved on. Call under the gate.
+    /// </summary>
+    private bool EnterQueue(int gen)
+    {
+        if (gen != _generation || _state is not (State.Connecting or State.Queued)) return false;
+        _state = State.Queued;
+        _deadline?.Dispose();
+        _deadline = null;
         return true;
     }
 
