@@ -337,7 +337,7 @@ public sealed class UiFocus
         float s = MathF.Min(c.Scale.X, c.Scale.Y);
         var image = _focused.GameObject.GetComponent<UiImage>();
         bool round = image != null && image.shape is UiShape.Circle or UiShape.Ring;
-        float radius = image == null ? 8f * s : image.shape == UiShape.RoundedRect ? image.cornerRadius * s : image.shape == UiShape.Rect ? 0f : 0f;
+        float radius = image == null ? 8f * s : image.shape == UiShape.RoundedRect ? image.cornerRadius * s : 0f;
         var box = c.Box;
         if (round)
         {
