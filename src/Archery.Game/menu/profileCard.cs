@@ -56,7 +56,7 @@ public class profileCard : Component
     {
         if (_profile == null) return;
         // The first sign-in gives the account its id, and the badge follows it.
-        if (badge != null && !ReferenceEquals(_profile.BadgeId, _badgeOf) && _profile.BadgeId != _badgeOf) MakeBadge(_profile.BadgeId);
+        if (badge != null && _profile.BadgeId != _badgeOf) MakeBadge(_profile.BadgeId);
         string name = _profile.DisplayName;
         if (!ReferenceEquals(name, _shownName))
         {
