@@ -137,10 +137,12 @@ var app = builder.Build();
 var relay = app.Services.GetRequiredService<RelayService>();
 
 var storeWatch = app.Services.GetService<Archery.Server.Cluster.RedisWatch>();
+var servicesRuntime = options.Services.Enabled ? app.Services.GetService<Archery.Server.Services.ServicesRuntime>() : null;
 app.MapMethods("/health", ["GET", "HEAD"], () =>
 {
     // A node whose cluster store cannot be reached still relays its rooms, but cannot pair anyone new.
-    bool degraded = storeWatch is { Up: false };
+    // Likewise the services while their store cannot be reached.
+    bool degraded = storeWatch is { Up: false } || servicesRuntime is { StoreDown: true };
     var report = new HealthReport(degraded ? "degraded" : "ok", options.Mode, relay.Relay.Players, relay.Relay.Rooms, relay.Relay.Matchmaker.QueueLength, options.Services.Enabled);
     return Results.Json(report, HealthJson.Default.HealthReport, statusCode: degraded ? 503 : 200);
 });

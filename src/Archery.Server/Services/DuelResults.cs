@@ -74,8 +74,11 @@ public sealed class DuelResults(ServicesRuntime runtime, ILogger<DuelResults> lo
     }
 }
 
-/// <summary>Looks for reports whose other half never came, every few seconds.</summary>
-public sealed class DuelResultSweeper(DuelResults results, ILogger<DuelResultSweeper> log) : BackgroundService
+/// <summary>
+/// Looks for reports whose other half never came, every 2 s; it is also the services' watch
+/// on their store, telling <see cref="ServicesRuntime"/> whether it answers.
+/// </summary>
+public sealed class DuelResultSweeper(DuelResults results, ServicesRuntime runtime, ILogger<DuelResultSweeper> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -83,8 +86,13 @@ public sealed class DuelResultSweeper(DuelResults results, ILogger<DuelResultSwe
         {
             try { await Task.Delay(TimeSpan.FromSeconds(2), stoppingToken); }
             catch (OperationCanceledException) { return; }
-            try { await results.SweepAsync(stoppingToken); }
+            try
+            {
+                await results.SweepAsync(stoppingToken);
+                runtime.StoreReached();
+            }
             catch (OperationCanceledException) { return; }
+            catch (Exception e) when (ServicesRuntime.IsStoreFailure(e)) { runtime.StoreFailed(e); }
             catch (Exception e) { log.LogWarning("duel results: the sweep failed ({Error}); trying again", e.GetType().Name); }
         }
     }

@@ -47,5 +47,6 @@ public static class Problems
     public static IResult BadRequest(string detail) => Results.Problem(detail, statusCode: 400, title: "Bad request");
     public static IResult Unauthorized(string detail) => Results.Problem(detail, statusCode: 401, title: "Not signed in");
     public static IResult NotFound(string detail) => Results.Problem(detail, statusCode: 404, title: "Not found");
+    public static IResult StoreUnavailable() => Results.Problem("the services' store cannot be reached; try again in a moment", statusCode: 503, title: "Service unavailable");
     public static IResult TooMany() => Results.Problem("too many requests; try again in a moment", statusCode: 429, title: "Too many requests");
 }

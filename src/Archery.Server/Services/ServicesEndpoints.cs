@@ -66,7 +66,18 @@ public static class ServicesEndpoints
         var options = app.Services.GetRequiredService<ServicesOptions>();
         if (!options.Enabled) return app;
         app.UseRateLimiter();
-        // Answers the framework gives without a body (415 for a body that is not JSON, 405) are problem details too.
+        var runtime = app.Services.GetRequiredService<ServicesRuntime>();
+        // A store that cannot be reached is the server's trouble, not the request's: a 503 with a
+        // sentence, and /health degraded until the duel-result sweep finds the store answering again.
+        app.UseWhen(IsServices, b => b.Use(async (c, next) =>
+        {
+            try { await next(c); }
+            catch (Exception e) when (ServicesRuntime.IsStoreFailure(e) && !c.Response.HasStarted)
+            {
+                runtime.StoreFailed(e);
+                await Problems.StoreUnavailable().ExecuteAsync(c);
+            }
+        }));
         app.UseWhen(IsServices, b => b.UseStatusCodePages());
         app.MapOpenApi();
         var rt = app.Services.GetRequiredService<ServicesRuntime>();

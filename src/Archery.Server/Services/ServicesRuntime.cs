@@ -4,7 +4,7 @@ using Archery.Server.Services.Store;
 namespace Archery.Server.Services;
 
 /// <summary>The services' shared state: the store, the boards, the token look-up cache and the signal that wakes waiting message polls.</summary>
-public sealed class ServicesRuntime(IServicesStore store, BoardCatalogue boards, ServicesOptions options)
+public sealed class ServicesRuntime(IServicesStore store, BoardCatalogue boards, ServicesOptions options, ILogger<ServicesRuntime>? log = null)
 {
     private const int MaxCachedTokens = 500_000;
     // Token hash (base64) → player id. Tokens never change hands, so an entry never goes stale.
@@ -21,6 +21,28 @@ public sealed class ServicesRuntime(IServicesStore store, BoardCatalogue boards,
         await Store.MigrateAsync(ct);
         await Store.PrepareBoardsAsync(Boards.All, ct);
     }
+
+    private int _storeDown;
+
+    /// <summary>The store failed the last time it was asked (a database stopped or unreachable): /health says degraded.</summary>
+    public bool StoreDown => Volatile.Read(ref _storeDown) != 0;
+
+    /// <summary>The store could not be reached: one line when it goes, none while it stays away.</summary>
+    public void StoreFailed(Exception e)
+    {
+        if (Interlocked.Exchange(ref _storeDown, 1) == 0)
+            log?.LogWarning("services: the store cannot be reached ({Error}); requests get 503 until it is back", e.GetType().Name + ": " + e.Message);
+    }
+
+    /// <summary>The store answered: one line when it comes back.</summary>
+    public void StoreReached()
+    {
+        if (Volatile.Read(ref _storeDown) != 0 && Interlocked.Exchange(ref _storeDown, 0) == 1)
+            log?.LogInformation("services: the store answers again");
+    }
+
+    /// <summary>Whether a failure is the store's (the database away or too slow), not the request's.</summary>
+    public static bool IsStoreFailure(Exception e) => e is System.Data.Common.DbException or TimeoutException;
 
     /// <summary>The player a token belongs to, or null.</summary>
     public async Task<string?> PlayerOfAsync(string token, CancellationToken ct)
