@@ -16,12 +16,6 @@ public static class CanSets
     public const float Gap = 0.02f;
     public const float Pitch = 2 * Radius + Gap;
 
-    private static readonly Color Tin = new(200, 204, 210);
-    private static readonly Color[] Labels =
-    {
-        new(214, 48, 42), new(40, 110, 210), new(246, 190, 36), new(52, 160, 80), new(236, 236, 228),
-    };
-
     /// <summary>Names of the sets, in the order the can manager shows them.</summary>
     public static readonly string[] Names = { "allCan1", "allCan2", "allCan3" };
 
@@ -104,44 +98,5 @@ public static class CanSets
         float y = lift + row * (Height + Gap * 0.25f) + Height * 0.5f + 0.002f;
         for (int i = 0; i < count; i++)
             into.Add(new Vector3(centreX + (i - (count - 1) * 0.5f) * Pitch, y, z));
-    }
-
-    /// <summary>The three sets named by <paramref name="layout"/> on the shelf whose top middle is <paramref name="shelfTop"/>; only the first is shown.</summary>
-    public static GameObject[] Build(GameEngine e, Vector3 shelfTop, IReadOnlyList<string>? layout = null)
-    {
-        layout ??= Classic;
-        var sets = new GameObject[Names.Length];
-        int colour = 0;
-        for (int s = 0; s < sets.Length; s++)
-        {
-            var arrangement = Catalogue[layout[s]];
-            var set = Kit.Obj(e, Names[s], null, shelfTop);
-            foreach (var (centre, size) in arrangement.Boards)
-                Kit.SolidBox(e, "CanBoard", set.Transform, centre, size, new Color(136, 96, 58));
-            foreach (var p in arrangement.Cans) Can(e, set.Transform, p, Labels[colour++ % Labels.Length]);
-            sets[s] = set;
-            if (s > 0) set.SetActive(false);
-        }
-        return sets;
-    }
-
-    /// <summary>One can: a dynamic body tagged "can" with a tin body, a printed label and a lid.</summary>
-    public static GameObject Can(GameEngine e, Transform set, Vector3 localPos, Color label)
-    {
-        var can = Kit.Obj(e, "Can", set, localPos);
-        can.Tag = canManager.CanTag;
-        var body = can.AddComponent<RigidBody>();
-        body.mass = Mass;
-        // Tins roll far on a hard floor; damping keeps a knocked can near where it fell.
-        body.drag = 0.3f;
-        body.angularDrag = 2.5f;
-        var col = can.AddComponent<CylinderCollider>();
-        col.radius = Radius;
-        col.height = Height;
-        Kit.Mesh(e, "Tin", can.Transform, MeshKind.Cylinder, Vector3.Zero, new Vector3(2 * Radius, Height, 2 * Radius), Tin);
-        Kit.Mesh(e, "Label", can.Transform, MeshKind.Cylinder, Vector3.Zero, new Vector3(2 * Radius + 0.006f, Height * 0.62f, 2 * Radius + 0.006f), label);
-        Kit.Mesh(e, "Band", can.Transform, MeshKind.Cylinder, Vector3.Zero, new Vector3(2 * Radius + 0.01f, Height * 0.08f, 2 * Radius + 0.01f), Color.Lerp(label, Color.White, 0.6f));
-        Kit.Mesh(e, "Lid", can.Transform, MeshKind.Cylinder, new Vector3(0, Height * 0.5f, 0), new Vector3(2 * Radius * 0.86f, 0.008f, 2 * Radius * 0.86f), new Color(160, 164, 172));
-        return can;
     }
 }

@@ -9,12 +9,12 @@ public sealed partial class MultiplayerController
     /// <summary>Seconds without a human opponent before the computer is offered.</summary>
     public const float ComputerOfferSeconds = 15f;
 
-    private HeadlessDuelPlayer? _computer;
+    private IComputerOpponent? _computer;
     private bool _stepping;
     private double _lastStep = -1;
 
     /// <summary>The computer's own engine while a duel against it is on, else null.</summary>
-    public HeadlessDuelPlayer? Computer => _computer;
+    public IComputerOpponent? Computer => _computer;
 
     /// <summary>The current (or last) duel is against the computer.</summary>
     public bool AgainstComputer { get; private set; }
@@ -28,6 +28,9 @@ public sealed partial class MultiplayerController
     /// </summary>
     public void PlayComputer(int? seed = null)
     {
+        // Every engine the scene builders set up has one; a bare engine stays in its search.
+        var make = _engine.GetService<ComputerOpponentMaker>();
+        if (make == null) { _engine.Log.Write("no computer opponent in this game"); return; }
         leaveMPgame();
         var hub = new InProcessRoomHub();
         _client = new InProcessRoomClient(_engine, hub, _client.DisplayName ?? "You", signedIn: true);
@@ -35,10 +38,7 @@ public sealed partial class MultiplayerController
         EnsureStepping();
         // This player asks first, so shoots first; the computer joins from its own first frames.
         SignInAndStartMPGame();
-        // The computer aims as a practised person does (about 40 of 50 in a duel), so a new player can
-        // win now and then and a practised one has a real match; at a bot's precision it scored 45–50.
-        _computer = new HeadlessDuelPlayer(e => new InProcessRoomClient(e, hub, ComputerName),
-            seed ?? _engine.Random.Range(1, int.MaxValue), AimSkill.Practised.AimErrorDegrees);
+        _computer = make(e => new InProcessRoomClient(e, hub, ComputerName), seed ?? _engine.Random.Range(1, int.MaxValue));
         _computer.Start();
     }
 

@@ -33,7 +33,7 @@ public static class CanStageScene
         Shelf(e, shelfTop);
         var fence = Fence(e, shelfTop);
         fence.AddComponent<spawnArray>().stillArray = ArrowTemplates.Standing();
-        var sets = CanSets.Build(e, shelfTop, def.Cans);
+        var sets = CanSetBuilder.Build(e, shelfTop, def.Cans);
 
         var view = CanView(e, shelfTop);
         var manager = Counter(e, shelfTop);

@@ -20,7 +20,16 @@ public static class GameScenes
         engine.Scenes.Register(Stages.LoadingScene, "Loading", LoadingScene.Build);
         engine.Scenes.Register(Stages.DuelScene, "Duel", DuelScene.Build);
         LogSceneOpenings(engine);
+        OfferComputer(engine);
     }
+
+    /// <summary>
+    /// The duel's computer opponent for this engine: a headless duel player that aims as a practised
+    /// person does (about 40 of 50 in a duel), so a new player can win now and then and a practised one
+    /// has a real match; at a bot's precision it scored 45–50.
+    /// </summary>
+    public static void OfferComputer(GameEngine engine) =>
+        engine.SetService<ComputerOpponentMaker>((makeClient, seed) => new HeadlessDuelPlayer(makeClient, seed, AimSkill.Practised.AimErrorDegrees));
 
     /// <summary>One log line for each scene that opens, with its build index, so a session can be followed in the log.</summary>
     public static void LogSceneOpenings(GameEngine engine)

@@ -15,7 +15,7 @@ namespace Archery.Game;
 /// "Draw" or "Your opponent left"). The room client is made with the player's engine, so its events
 /// reach that engine's frames. Dispose it when done (leaves the room).</para>
 /// </summary>
-public sealed class HeadlessDuelPlayer : IDisposable
+public sealed class HeadlessDuelPlayer : IComputerOpponent
 {
     /// <summary>Where the archer presses: the middle of the view, away from every control.</summary>
     public static readonly Vector2 Field = new(640, 430);
@@ -47,6 +47,7 @@ public sealed class HeadlessDuelPlayer : IDisposable
         Host.Engine.Scenes.Register(Stages.MenuScene, "Lobby", LobbyScene);
         Host.Engine.Scenes.Register(Stages.DuelScene, "Duel", DuelScene.Build);
         GameScenes.LogSceneOpenings(Host.Engine);
+        GameScenes.OfferComputer(Host.Engine);
         Host.Engine.Scenes.LoadNow(Stages.MenuScene);
         Controller = MultiplayerController.Instance(Host.Engine);
         // A program that ends mid-duel still removes this engine's scratch folder.

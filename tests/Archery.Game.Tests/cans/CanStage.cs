@@ -56,7 +56,7 @@ internal static class CanStage
         var at = s.Cans().Transform.Position;
         var holder = new GameObject(s.Engine, "TestCans");
         for (int i = 0; i < count; i++)
-            CanSets.Can(s.Engine, holder.Transform, new Vector3(at.X - 3.5f + i * 0.5f, CanSets.Height * 0.5f + 0.01f, at.Z), Color.White);
+            CanSetBuilder.Can(s.Engine, holder.Transform, new Vector3(at.X - 3.5f + i * 0.5f, CanSets.Height * 0.5f + 0.01f, at.Z), Color.White);
     }
 
     public static List<Vector3> Poses(GameObject set)
