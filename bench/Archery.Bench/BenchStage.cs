@@ -1,5 +1,7 @@
 using Archery.Engine;
 using Archery.Game;
+using Archery.Game.Content;
+using Archery.Game.Scenes;
 
 namespace Archery.Bench;
 

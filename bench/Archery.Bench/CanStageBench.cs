@@ -1,6 +1,10 @@
 using System.Numerics;
 using Archery.Engine;
 using Archery.Game;
+using Archery.Game.Content;
+using Archery.Game.Props;
+using Archery.Game.Scenes;
+using Archery.Game.Shooting;
 
 namespace Archery.Bench;
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Archery.Game;
+using Archery.Game.Platforms;
+using Archery.Game.Scenes;
 
 namespace Archery.Bench;
 

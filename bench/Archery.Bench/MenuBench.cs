@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Archery.Engine;
 using Archery.Game;
+using Archery.Game.Content;
+using Archery.Game.Menu;
+using Archery.Game.Scenes;
 
 namespace Archery.Bench;
 

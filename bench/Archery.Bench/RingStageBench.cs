@@ -1,4 +1,6 @@
 using Archery.Game;
+using Archery.Game.Content;
+using Archery.Game.Shooting;
 
 namespace Archery.Bench;
 

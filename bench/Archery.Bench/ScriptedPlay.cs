@@ -1,6 +1,8 @@
 using System.Numerics;
 using Archery.Engine;
 using Archery.Game;
+using Archery.Game.Shooting;
+using Archery.Game.Stage;
 
 namespace Archery.Bench;
 

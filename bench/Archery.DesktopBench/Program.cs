@@ -5,6 +5,8 @@ using Archery.Desktop;
 using Archery.Engine;
 using Archery.Game;
 using Environment = System.Environment;
+using Archery.Game.Content;
+using Archery.Game.Scenes;
 using Raylib_cs;
 
 // Frame rates of the desktop program, each run a child process, in alternating rounds so that a busy

@@ -62,7 +62,7 @@ public static class Scrape
     /// <summary>The online services beside a duel server (its HTTP port, one above the duel port), or null when it has none.</summary>
     public static async Task<Uri?> ServicesBeside(Archery.Net.ServerAddress at)
     {
-        var services = Archery.Game.OnlineServices.BesideDuelServer(at.Host, at.Port);
+        var services = Archery.Game.Platforms.OnlineServices.BesideDuelServer(at.Host, at.Port);
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(3) };

@@ -4,6 +4,8 @@ using System.Net;
 using Archery.Benches;
 using Archery.DuelBench;
 using Archery.Game;
+using Archery.Game.Platforms;
+using Archery.Game.Scenes;
 using Archery.Net;
 
 var parsed = BenchCommandLine.Parse(BenchOptions.Command(), args, "duelbench", out int exit);

@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using Archery.Engine;
 using Archery.Game;
+using Archery.Game.Content;
+using Archery.Game.Persistence;
+using Archery.Game.Scenes;
+using Archery.Game.Stage;
 
 namespace Archery.Soak;
 

@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Text;
 using Archery.Engine;
 using Archery.Game;
+using Archery.Game.Content;
+using Archery.Game.Persistence;
+using Archery.Game.Platforms;
 
 namespace Archery.Soak;
 

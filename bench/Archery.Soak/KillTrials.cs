@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Archery.Engine;
 using Archery.Game;
+using Archery.Game.Persistence;
 
 namespace Archery.Soak;
 

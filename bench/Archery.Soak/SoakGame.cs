@@ -1,5 +1,6 @@
 using Archery.Engine;
 using Archery.Game;
+using Archery.Game.Persistence;
 
 namespace Archery.Soak;
 

@@ -1,4 +1,6 @@
 using Archery.Game;
+using Archery.Game.Content;
+using Archery.Game.Play;
 
 namespace Archery.StageCurve;
 

@@ -2,6 +2,8 @@ using System.CommandLine;
 using System.Globalization;
 using Archery.Benches;
 using Archery.Game;
+using Archery.Game.Content;
+using Archery.Game.Play;
 
 namespace Archery.StageCurve;
 

@@ -1,4 +1,5 @@
 using Archery.Game;
+using Archery.Game.Content;
 using ScottPlot;
 
 namespace Archery.StageCurve;

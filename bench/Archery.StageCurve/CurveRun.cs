@@ -1,4 +1,7 @@
 using Archery.Game;
+using Archery.Game.Content;
+using Archery.Game.Play;
+using Archery.Game.Scenes;
 
 namespace Archery.StageCurve;
 

@@ -6,6 +6,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Archery.Benches;
 using Archery.Game;
+using Archery.Game.Content;
+using Archery.Game.Play;
 using Archery.StageCurve;
 
 var parsed = BenchCommandLine.Parse(CurveOptions.Command(), args, "stagecurve", out int exit);

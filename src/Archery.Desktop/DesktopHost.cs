@@ -99,15 +99,15 @@ public sealed class DesktopHost
                 return 1;
             }
             // The duel plays over the network: on the server asked for, else on the game's own host.
-            engine.SetService<Archery.Game.IRealTimeRoomClient>(new Archery.Game.NetworkRoomClient(engine, _options.Server));
+            engine.SetService<Archery.Game.Platforms.IRealTimeRoomClient>(new Archery.Game.Platforms.NetworkRoomClient(engine, _options.Server));
             // The services: on the server asked for (or beside the duel server), else kept on this device.
-            if (_options.ServicesUrl is { } services) Archery.Game.OnlineServices.Use(engine, services);
-            if (_options.ArcherName is { } archer) Archery.Game.Platform.Profile(engine).TrySetName(archer, out _);
+            if (_options.ServicesUrl is { } services) Archery.Game.Platforms.OnlineServices.Use(engine, services);
+            if (_options.ArcherName is { } archer) Archery.Game.Platforms.Platform.Profile(engine).TrySetName(archer, out _);
             int first = SceneRegistry.Register(engine, _options);
             engine.Scenes.LoadNow(first);
             return Loop(engine, renderer, painter);
         }
-        catch (Archery.Game.StageTableException e)
+        catch (Archery.Game.Content.StageTableException e)
         {
             Console.Error.WriteLine("archery: " + e.Message);
             return 1;
@@ -115,7 +115,7 @@ public sealed class DesktopHost
         finally
         {
             // A duel hosted here ends with the server's notice before this window's own seat leaves.
-            Archery.Game.EmbeddedHosts.StopAll();
+            Archery.Game.Platforms.EmbeddedHosts.StopAll();
             // The engine closes its sound output; without an engine the output is closed here.
             if (engine != null) engine.Dispose();
             else audio?.Dispose();

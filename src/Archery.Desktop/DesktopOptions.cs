@@ -28,5 +28,5 @@ public sealed record DesktopOptions
     public bool Help { get; init; }
 
     /// <summary>Where the online services are: the address asked for, else beside the duel server (its port + 1), else none.</summary>
-    public Uri? ServicesUrl => Services ?? (Server is { } s ? Archery.Game.OnlineServices.BesideDuelServer(s.Host, s.Port) : null);
+    public Uri? ServicesUrl => Services ?? (Server is { } s ? Archery.Game.Platforms.OnlineServices.BesideDuelServer(s.Host, s.Port) : null);
 }

@@ -104,8 +104,8 @@ public static class DesktopOptionsParser
                 {
                     if (!TakeValue(args, ref i, inline, name, out var v, out var err)) return Fail(err!);
                     // Stages only: the loading screen, the duel and the menu are not reached this way.
-                    if (!TryPositive(v!, out int n) || !Archery.Game.Stages.IsStage(n))
-                        return Fail(name + " needs a stage number " + Archery.Game.Stages.FirstStage + "–" + Archery.Game.Stages.LastStage + ", got '" + v + "'");
+                    if (!TryPositive(v!, out int n) || !Archery.Game.Content.Stages.IsStage(n))
+                        return Fail(name + " needs a stage number " + Archery.Game.Content.Stages.FirstStage + "–" + Archery.Game.Content.Stages.LastStage + ", got '" + v + "'");
                     stage = n;
                     break;
                 }
@@ -118,13 +118,13 @@ public static class DesktopOptionsParser
                 case "--services":
                 {
                     if (!TakeValue(args, ref i, inline, name, out var v, out var err)) return Fail(err!);
-                    if (Archery.Game.OnlineServices.Check(v, out services) is { } why) return Fail(name + " " + why);
+                    if (Archery.Game.Platforms.OnlineServices.Check(v, out services) is { } why) return Fail(name + " " + why);
                     break;
                 }
                 case "--name":
                 {
                     if (!TakeValue(args, ref i, inline, name, out var v, out var err)) return Fail(err!);
-                    if (Archery.Game.ArcherName.Check(v, out var why) is not { } ok) return Fail(name + " '" + v + "' is refused: " + why);
+                    if (Archery.Game.Platforms.ArcherName.Check(v, out var why) is not { } ok) return Fail(name + " '" + v + "' is refused: " + why);
                     archerName = ok;
                     break;
                 }
@@ -181,12 +181,12 @@ public static class DesktopOptionsParser
         var o = parsed.Options!;
         if (o.Services == null && env("ARCHERY_SERVICES") is { Length: > 0 } url)
         {
-            if (Archery.Game.OnlineServices.Check(url, out var services) is { } why) return Fail("ARCHERY_SERVICES " + why);
+            if (Archery.Game.Platforms.OnlineServices.Check(url, out var services) is { } why) return Fail("ARCHERY_SERVICES " + why);
             o = o with { Services = services };
         }
         if (o.ArcherName == null && env("ARCHERY_NAME") is { Length: > 0 } raw)
         {
-            if (Archery.Game.ArcherName.Check(raw, out var why) is not { } ok) return Fail("ARCHERY_NAME '" + raw + "' is refused: " + why);
+            if (Archery.Game.Platforms.ArcherName.Check(raw, out var why) is not { } ok) return Fail("ARCHERY_NAME '" + raw + "' is refused: " + why);
             o = o with { ArcherName = ok };
         }
         return new OptionsResult(o, null);

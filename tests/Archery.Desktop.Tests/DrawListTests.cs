@@ -66,7 +66,7 @@ public class SceneryBatchTests
     public void The_scenery_of_a_stage_goes_in_the_batch_and_what_moves_does_not(int stage)
     {
         using var host = new HeadlessHost();
-        Archery.Game.GameScenes.Register(host.Engine, Archery.Game.StageTable.LoadDefault());
+        Archery.Game.Scenes.GameScenes.Register(host.Engine, Archery.Game.Content.StageTable.LoadDefault());
         host.Engine.Scenes.LoadNow(stage);
         host.Step(30);
         var queue = new RenderQueue();

@@ -1,5 +1,6 @@
 using Archery.Engine;
 using Archery.Game;
+using Archery.Game.Persistence;
 
 // The game as a second process for the tests that need one (two games on one data folder, a game run
 // as another user):

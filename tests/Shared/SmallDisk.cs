@@ -61,7 +61,7 @@ internal sealed class SmallDisk : IDisposable
     private static readonly Lazy<string?> s_unavailable = new(() =>
     {
         if (!OperatingSystem.IsLinux()) return "a small tmpfs disk needs Linux";
-        if (Environment.UserName != "root") return "mounting a small tmpfs disk needs root (running as " + Environment.UserName + ")";
+        if (System.Environment.UserName != "root") return "mounting a small tmpfs disk needs root (running as " + System.Environment.UserName + ")";
         try { using var d = new SmallDisk(64); return null; }
         catch (InvalidOperationException e) { return e.Message + " (no right to mount here)"; }
     });

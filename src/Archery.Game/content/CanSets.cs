@@ -1,7 +1,7 @@
 using System.Numerics;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Content;
 
 /// <summary>
 /// The cans of a can stage: oversized tins (28 cm across, 40 cm tall), large enough that the physics

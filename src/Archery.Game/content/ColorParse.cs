@@ -1,7 +1,7 @@
 using System.Globalization;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Content;
 
 internal static class ColorParse
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Archery.Game;
+namespace Archery.Game.Content;
 
 /// <summary>One stage of the stage table: what the scene builder needs to put the stage together.</summary>
 public sealed class StageDefinition

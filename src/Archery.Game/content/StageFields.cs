@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Content;
 
 /// <summary>
 /// Every field a stage of the stage table may hold, with the kind and range of value it takes, and

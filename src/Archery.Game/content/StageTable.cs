@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Content;
 
 /// <summary>
 /// The stage table, read from "stages.json" in the game's content folder: an object whose "stages"

@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Content;
 
 /// <summary>The scene numbering: the menu, stages 1–100 in three sessions, the loading screen and the duel.</summary>
 public static class Stages

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Archery.Game;
+namespace Archery.Game.Content;
 
 /// <summary>A field of a table entry that is absent, of the wrong kind or out of range.</summary>
 public sealed class TableFieldException(string field, string problem) : Exception(field + ": " + problem)

@@ -1,6 +1,7 @@
 using Archery.Engine;
+using Archery.Game.Platforms;
 
-namespace Archery.Game;
+namespace Archery.Game.Duel;
 
 /// <summary>
 /// The computer's side of a duel: a second game without a window that joins the room and plays the

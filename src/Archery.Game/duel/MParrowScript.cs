@@ -1,7 +1,9 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Props;
+using Archery.Game.Shooting;
 
-namespace Archery.Game;
+namespace Archery.Game.Duel;
 
 /// <summary>
 /// The opponent's arrow as the watching device replays it: flies from "testTransformPos" to the point

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Props;
+using Archery.Game.Shooting;
 
-namespace Archery.Game;
+namespace Archery.Game.Duel;
 
 /// <summary>
 /// The local player's arrow in a duel: flies, follows and scores like the stage's arrow, and passes the

@@ -2,8 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Shooting;
 
-namespace Archery.Game;
+namespace Archery.Game.Duel;
 
 /// <summary>
 /// The duel state on "MPmanager" (tagged "PMmanager"): decides the first turn from the room's list,

@@ -1,6 +1,11 @@
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Persistence;
+using Archery.Game.Platforms;
+using Archery.Game.Shooting;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Duel;
 
 /// <summary>
 /// The duel's match manager on "gameManager": both players' arrows left and scores, pause, sounds,

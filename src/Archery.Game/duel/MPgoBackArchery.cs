@@ -1,6 +1,7 @@
 using Archery.Engine;
+using Archery.Game.Shooting;
 
-namespace Archery.Game;
+namespace Archery.Game.Duel;
 
 /// <summary>
 /// The return view of an arrow stuck in the duel's target: backs away from it as in a stage, and when

@@ -1,4 +1,7 @@
-namespace Archery.Game;
+using Archery.Game.Services;
+using Archery.Game.Shooting;
+
+namespace Archery.Game.Duel;
 
 /// <summary>
 /// The duel's shot controller: the stage's own, asking the scene's advert component for a banner at

@@ -1,6 +1,7 @@
 using Archery.Engine;
+using Archery.Game.Platforms;
 
-namespace Archery.Game;
+namespace Archery.Game.Duel;
 
 /// <summary>The duel against the computer, and the rematch.</summary>
 public sealed partial class MultiplayerController

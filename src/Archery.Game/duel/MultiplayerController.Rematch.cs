@@ -1,6 +1,7 @@
 using Archery.Engine;
+using Archery.Game.Platforms;
 
-namespace Archery.Game;
+namespace Archery.Game.Duel;
 
 /// <summary>Where a rematch with the same opponent stands, after a duel.</summary>
 public enum RematchState

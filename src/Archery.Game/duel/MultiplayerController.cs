@@ -3,8 +3,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Platforms;
 
-namespace Archery.Game;
+namespace Archery.Game.Duel;
 
 /// <summary>
 /// Connects the player to a duel and stays the room's listener for the whole of it: signs in, asks

@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Duel;
 
 /// <summary>
 /// The opponent's avatar: turns with the aim that arrives and tells in "stringId" whose aim it was.

@@ -2,7 +2,7 @@ using System.Net;
 using Archery.Engine;
 using StbImageSharp;
 
-namespace Archery.Game;
+namespace Archery.Game.Duel;
 
 /// <summary>
 /// Downloads and decodes the opponent's profile picture, away from the frame. The address comes from

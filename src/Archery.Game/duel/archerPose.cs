@@ -1,7 +1,7 @@
 using System.Numerics;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Duel;
 
 /// <summary>
 /// Poses the opponent's figure from its animator's flags: "turn" draws the bow (string hand at the

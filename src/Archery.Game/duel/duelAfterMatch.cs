@@ -1,7 +1,7 @@
 using System.Globalization;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Duel;
 
 /// <summary>
 /// The result panel's lines after a duel with a person: the rating's move ("1534 +14") once both

@@ -1,6 +1,7 @@
 using Archery.Engine;
+using Archery.Game.Platforms;
 
-namespace Archery.Game;
+namespace Archery.Game.Duel;
 
 /// <summary>
 /// What the duel shows around the turns: the aiming overlays only in the local turn, the watching

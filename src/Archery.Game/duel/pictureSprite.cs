@@ -1,7 +1,8 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Duel;
 
 /// <summary>
 /// The opponent's picture standing in the duel's scene where its object stands, facing the view: a

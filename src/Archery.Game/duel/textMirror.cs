@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Duel;
 
 /// <summary>Shows the text of another widget (a player's name in the result panel).</summary>
 public class textMirror : Component

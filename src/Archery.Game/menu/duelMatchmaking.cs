@@ -1,7 +1,8 @@
 using System.Globalization;
 using Archery.Engine;
+using Archery.Game.Duel;
 
-namespace Archery.Game;
+namespace Archery.Game.Menu;
 
 /// <summary>
 /// The menu's matchmaking panel: "Finding an opponent…" with the connection's status lines ("MPtext",

@@ -1,6 +1,7 @@
 using Archery.Engine;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Menu;
 
 /// <summary>
 /// Tells the player, once a run, that this window plays as a guest: another window holds the data

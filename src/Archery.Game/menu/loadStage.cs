@@ -1,7 +1,8 @@
 using System.Globalization;
 using Archery.Engine;
+using Archery.Game.Persistence;
 
-namespace Archery.Game;
+namespace Archery.Game.Menu;
 
 /// <summary>
 /// One stage button of the menu's stage list. At set-up it reads the furthest cleared stage and shows

@@ -1,6 +1,8 @@
 using Archery.Engine;
+using Archery.Game.Persistence;
+using Archery.Game.Platforms;
 
-namespace Archery.Game;
+namespace Archery.Game.Menu;
 
 public partial class mainMenuManager
 {

@@ -1,6 +1,11 @@
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Persistence;
+using Archery.Game.Platforms;
+using Archery.Game.Services;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Menu;
 
 /// <summary>
 /// The main menu's controller, on "MainMenuManger": the money with its moving display, the session

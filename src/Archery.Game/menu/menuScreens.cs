@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Menu;
 
 /// <summary>
 /// The menu's full-screen layers (the session pages, the daily reward): one is up at a time, over

@@ -1,6 +1,8 @@
 using Archery.Engine;
+using Archery.Game.Platforms;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Menu;
 
 /// <summary>
 /// Asks for the archer's name: at the first start (with a name offered), and from the profile card.

@@ -1,6 +1,8 @@
 using Archery.Engine;
+using Archery.Game.Duel;
+using Archery.Game.Platforms;
 
-namespace Archery.Game;
+namespace Archery.Game.Menu;
 
 /// <summary>
 /// The menu's profile card: the archer's badge (drawn from the stable player id, the same picture the

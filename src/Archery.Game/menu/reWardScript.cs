@@ -1,7 +1,8 @@
 using System.Globalization;
 using Archery.Engine;
+using Archery.Game.Persistence;
 
-namespace Archery.Game;
+namespace Archery.Game.Menu;
 
 /// <summary>
 /// One day panel of the daily reward. At set-up it shows the day's payment and number and picks one

@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Menu;
 
 /// <summary>
 /// A dot on the daily-reward button while a day waits to be claimed in this visit: a day panel shows its

@@ -1,6 +1,7 @@
 using Archery.Engine;
+using Archery.Game.Persistence;
 
-namespace Archery.Game;
+namespace Archery.Game.Menu;
 
 /// <summary>
 /// Opens sessions 2 and 3 on the menu once the furthest cleared stage has reached their thresholds.

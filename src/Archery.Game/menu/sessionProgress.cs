@@ -1,7 +1,8 @@
 using System.Globalization;
 using Archery.Engine;
+using Archery.Game.Persistence;
 
-namespace Archery.Game;
+namespace Archery.Game.Menu;
 
 /// <summary>Shows how many stages of a session have been cleared, as a count and a bar.</summary>
 public class sessionProgress : Component

@@ -1,6 +1,7 @@
 using Archery.Engine;
+using Archery.Game.Persistence;
 
-namespace Archery.Game;
+namespace Archery.Game.Menu;
 
 /// <summary>
 /// Shows the saved sound and music settings on their toggles, re-reading the sound file every frame;

@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Persistence;
 
 /// <summary>
 /// The record held by every save file. Each file uses only its own members and leaves the others at

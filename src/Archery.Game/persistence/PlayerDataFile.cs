@@ -6,7 +6,7 @@ using System.Formats.Nrbf;
 using System.Runtime.Serialization;
 using System.Text;
 
-namespace Archery.Game;
+namespace Archery.Game.Persistence;
 
 /// <summary>
 /// The bytes of a save file: one <see cref="PlayerData"/> in the MS-NRBF record layout — header,

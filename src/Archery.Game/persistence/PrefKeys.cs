@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Archery.Game;
+namespace Archery.Game.Persistence;
 
 /// <summary>
 /// Every key of the preference store, spelt once. Integers unless noted; a key never written reads 0

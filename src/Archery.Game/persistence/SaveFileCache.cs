@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Persistence;
 
 /// <summary>
 /// Decoded save files of one <see cref="saveData"/>, so that a file loaded every frame (the sound

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Archery.Game;
+namespace Archery.Game.Persistence;
 
 /// <summary>
 /// Names of the save files, relative to the data directory. Each begins with "/" as the game has always

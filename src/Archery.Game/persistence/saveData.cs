@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Persistence;
 
 /// <summary>
 /// The save component, on the scene object "gameData". Writes put one value (or one group of values)

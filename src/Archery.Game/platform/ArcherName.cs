@@ -1,6 +1,6 @@
 using Archery.Net;
 
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>
 /// The rules of an archer's name, the same on this device as at the services: 1–16 characters of

@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>Whether a service client has what it needs on this device.</summary>
 public enum DependencyStatus

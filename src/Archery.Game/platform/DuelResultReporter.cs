@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>
 /// Tells the duel server how a rated duel ended, as this device counted it, and waits for its verdict:

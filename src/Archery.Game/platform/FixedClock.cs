@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>A date that stays where it is set (tests, and a host that wants to pin the day).</summary>
 public sealed class FixedClock : IClock

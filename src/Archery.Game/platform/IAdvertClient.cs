@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 public enum AdSize { Banner, SmartBanner, MediumRectangle }
 

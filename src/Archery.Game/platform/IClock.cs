@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>The local calendar date as the daily reward reads it.</summary>
 public interface IClock

@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>How the game-services client is set up; the game passes <see cref="Default"/>.</summary>
 public sealed record GameServicesConfiguration

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>Starts a program; the game only ever starts the platform's address opener through it.</summary>
 public interface IProcessLauncher

@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>A push message as it arrives: who sent it and its data.</summary>
 public sealed record PushMessage(string From, string? Title, string? Body, IReadOnlyDictionary<string, string> Data);

@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>One player in a duel room, as every member of the room sees it.</summary>
 public sealed record RoomParticipant(string ParticipantId, string DisplayName)

@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>
 /// Remotely configured switches. Fetched values wait until <see cref="Activate"/>; a key without an

@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>The check that the remote-configuration and push-message clients can run on this device (and the fix, where one is possible).</summary>
 public interface IServiceDependencies

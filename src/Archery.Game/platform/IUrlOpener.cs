@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>Opens an address in the platform's browser or store.</summary>
 public interface IUrlOpener

@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>
 /// A duel room inside this process, on an <see cref="InProcessRoomHub"/>: the room of tests and of

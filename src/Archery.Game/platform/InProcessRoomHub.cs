@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>A message on its way through an in-process room, as a test's rule sees it.</summary>
 public readonly record struct RoomMessage(string SenderId, string ReceiverId, bool Reliable, byte[] Data);

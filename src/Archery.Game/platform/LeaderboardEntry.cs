@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>One line of a leaderboard: a player's best score and when it was reached.</summary>
 public sealed record LeaderboardEntry(string PlayerId, string Name, long Score, DateTime Time);

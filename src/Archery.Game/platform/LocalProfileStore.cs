@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>
 /// The local game-services account: the player's profile and the leaderboards, as small JSON files in

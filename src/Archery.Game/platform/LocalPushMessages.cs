@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>
 /// Push messages with no server: the device's registration token is made here and announced to the

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>
 /// Remote configuration played from a file: a fetch reads the JSON object in

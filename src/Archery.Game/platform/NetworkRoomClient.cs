@@ -1,7 +1,7 @@
 using Archery.Engine;
 using Archery.Net;
 
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>
 /// The duel room over the network: the room client of the duel server, adapted to the game's room

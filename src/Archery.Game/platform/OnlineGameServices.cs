@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>
 /// Game services on the duel server's HTTP services: the first sign-in creates the player there with

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>
 /// Push messages from the online services: a wait held open at GET /v1/messages?after=ID&amp;wait=S,

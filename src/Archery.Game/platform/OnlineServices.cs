@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>
 /// Puts the online clients in place of the local ones (game services, remote configuration, push

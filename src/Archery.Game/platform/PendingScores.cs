@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>
 /// Score reports the online services have not taken yet, a small JSON file in the data folder (board →

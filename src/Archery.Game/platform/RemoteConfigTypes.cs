@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 public enum LastFetchStatus { Success, Failure, Pending }
 

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Text;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>
 /// Opens web addresses only: an absolute http or https address is handed to the platform's opener

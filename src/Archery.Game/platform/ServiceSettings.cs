@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>
 /// Identifiers and addresses of the online services, in one place. Every default is the game's own:

@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>
 /// Calls to the online services over HTTP, always off the frame's thread: JSON in and out, the

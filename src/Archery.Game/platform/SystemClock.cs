@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>The device's local date.</summary>
 public sealed class SystemClock : IClock

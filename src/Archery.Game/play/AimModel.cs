@@ -1,7 +1,8 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Shooting;
 
-namespace Archery.Game;
+namespace Archery.Game.Play;
 
 /// <summary>
 /// A seeded player's hand on the bow: where they mean to aim (the true bow angles plus their error),

@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Play;
 
 /// <summary>
 /// How well a player aims: the spread of the aim around the point they mean (degrees, each axis),

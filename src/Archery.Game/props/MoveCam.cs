@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Props;
 
 /// <summary>
 /// Carries its object along a <see cref="Rail"/> at a steady speed, node to node, blending position

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Props;
 
 /// <summary>
 /// A camera rail: its own object and, below it, the marker objects it runs through. Node 0 is the

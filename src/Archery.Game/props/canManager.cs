@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Platforms;
+using Archery.Game.Shooting;
+using Archery.Game.Stage;
 
-namespace Archery.Game;
+namespace Archery.Game.Props;
 
 /// <summary>
 /// Runs a can stage from the object "canManager", which also carries the counting volume (a trigger):

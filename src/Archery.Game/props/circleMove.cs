@@ -1,7 +1,8 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Shooting;
 
-namespace Archery.Game;
+namespace Archery.Game.Props;
 
 /// <summary>Spins its object about its own forward axis while the bow is ready.</summary>
 public class circleMove : Component

@@ -1,6 +1,9 @@
 using Archery.Engine;
+using Archery.Game.Platforms;
+using Archery.Game.Shooting;
+using Archery.Game.Stage;
 
-namespace Archery.Game;
+namespace Archery.Game.Props;
 
 /// <summary>
 /// The hit marker on a stuck arrow: plays the hit sound, and after its lifetime removes the stuck

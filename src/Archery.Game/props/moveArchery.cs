@@ -1,7 +1,8 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Shooting;
 
-namespace Archery.Game;
+namespace Archery.Game.Props;
 
 /// <summary>Carries its object back and forth between two marked points while the bow is ready.</summary>
 public class moveArchery : Component

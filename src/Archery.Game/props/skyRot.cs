@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Props;
 
 /// <summary>Turns the sky one degree per second of game time (it stands still while paused).</summary>
 public class skyRot : Component

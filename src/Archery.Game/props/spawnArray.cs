@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Props;
 
 /// <summary>A struck surface that leaves a standing arrow where an arrow touches it, at most one every 3 seconds.</summary>
 public class spawnArray : Component

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Props;
 
 /// <summary>
 /// A puff of splinters or dust where an arrow strikes: a few chips thrown out of the point that

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Props;
 
 /// <summary>The face of a ring target: where on it a struck point lies, in face radii.</summary>
 public class targetFace : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Props;
 
 /// <summary>
 /// A target whose face rocks back for a moment when an arrow strikes it. Only the face's look moves:

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Props;
+using Archery.Game.Shooting;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>Templates of the flying arrow with its chase camera, of the arrow left stuck in the target, and of a standing arrow.</summary>
 public static class ArrowTemplates

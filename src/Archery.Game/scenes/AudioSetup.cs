@@ -1,6 +1,9 @@
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Menu;
+using Archery.Game.Platforms;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>Puts the scene's audio manager in place (the object "AudioManager") with the game's clips and music.</summary>
 public static class AudioSetup

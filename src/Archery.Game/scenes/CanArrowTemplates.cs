@@ -1,7 +1,10 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Shooting;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>Templates of the can-stage arrow and of the launched arrow it leaves when it strikes a can.</summary>
 public static class CanArrowTemplates

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Props;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>Puts up the can sets of a can stage: the tins, their labels and lids, and any raised boards.</summary>
 public static class CanSetBuilder

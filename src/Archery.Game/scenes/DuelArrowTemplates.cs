@@ -1,6 +1,10 @@
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Duel;
+using Archery.Game.Props;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>The duel's arrows: the local player's, the opponent's replay, and the stuck arrow each leaves with its return view.</summary>
 public static class DuelArrowTemplates

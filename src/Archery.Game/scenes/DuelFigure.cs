@@ -1,7 +1,10 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Duel;
+using Archery.Game.Shooting;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>
 /// The opponent's archer on the shooting line, built about the eye (where the bow rig turns), facing

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Duel;
+using Archery.Game.Platforms;
+using Archery.Game.Shooting;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>
 /// The duel's display, reference layout 1280×720: the two players' plates (name, score, arrows left)

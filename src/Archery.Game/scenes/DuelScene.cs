@@ -1,7 +1,14 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Duel;
+using Archery.Game.Persistence;
+using Archery.Game.Props;
+using Archery.Game.Services;
+using Archery.Game.Shooting;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>
 /// The duel, scene 102: one static ring target at one distance (so a shot resolves alike on both

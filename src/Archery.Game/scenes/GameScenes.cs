@@ -1,6 +1,9 @@
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Duel;
+using Archery.Game.Play;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>Registers every scene of the game by its index.</summary>
 public static class GameScenes

@@ -1,7 +1,13 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Duel;
+using Archery.Game.Platforms;
+using Archery.Game.Play;
+using Archery.Game.Shooting;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>
 /// A whole duel player without a window: an engine of its own on a <see cref="HeadlessHost"/>, the

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Menu;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>The matchmaking panel the menu's Duel button opens.</summary>
 public static class MenuDuelPanel

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Platforms;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>The menu's pop-up panels: the exit panel and the update prompt (both prompts), and the notice.</summary>
 public static class MenuPanels

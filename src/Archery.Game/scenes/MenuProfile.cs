@@ -1,7 +1,9 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Menu;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>The menu's profile card (under the title) and the name prompt it opens.</summary>
 public static class MenuProfile

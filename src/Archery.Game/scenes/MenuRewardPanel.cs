@@ -1,7 +1,9 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Menu;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>
 /// The daily-reward layer: seven day panels, each claimable, taken or locked, and the money on show.

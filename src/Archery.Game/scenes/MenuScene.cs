@@ -1,7 +1,13 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Menu;
+using Archery.Game.Persistence;
+using Archery.Game.Props;
+using Archery.Game.Services;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>What the menu's builders share while they put the scene together.</summary>
 public sealed class MenuBuild

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Menu;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>
 /// The three session pages of the menu's stage list: one button per stage, locked, open or cleared

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Props;
+using Archery.Game.Shooting;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>Builds the stage's opening ride: from in front of the target, up over the range, back to the archer's eye.</summary>
 public static class OpeningRideScene

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Props;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>Builds a ring stage from its definition.</summary>
 public static class RingStageScene

@@ -1,6 +1,12 @@
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Persistence;
+using Archery.Game.Services;
+using Archery.Game.Shooting;
+using Archery.Game.Stage;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>
 /// What every single-player stage shares, whatever it is shot at: the range, the save component,

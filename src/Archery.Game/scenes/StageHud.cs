@@ -1,7 +1,11 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Shooting;
+using Archery.Game.Stage;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>
 /// The heads-up display and panels of a stage, wired to the stage manager, the shot controller and

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Play;
+using Archery.Game.Props;
+using Archery.Game.Shooting;
+using Archery.Game.Stage;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>
 /// Plays a loaded single-player stage on the headless host the way a person does, through the pointer

@@ -1,6 +1,8 @@
 using Archery.Engine;
+using Archery.Game.Props;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>While the can view is on screen, a banner over it shows how many cans have been counted so far.</summary>
 public class canViewHud : Component

@@ -1,6 +1,8 @@
 using Archery.Engine;
+using Archery.Game.Platforms;
+using Archery.Game.Props;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>
 /// The stage's opening ride: a camera rides a rail from the target back to the archer's eye while the

@@ -1,6 +1,8 @@
 using Archery.Engine;
+using Archery.Game.Platforms;
+using Archery.Game.Shooting;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>
 /// The stage's opening banner: when it has been read, the bow starts turning. While a full-screen

@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Scenes;
 
 /// <summary>
 /// Makes a session's stage page the first time it is asked for, and keeps it: until then the menu

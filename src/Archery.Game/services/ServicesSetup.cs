@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Services;
 
 /// <summary>
 /// Puts the online-service components into a scene: the game services, the remote configuration on

@@ -1,6 +1,8 @@
 using Archery.Engine;
+using Archery.Game.Persistence;
+using Archery.Game.Platforms;
 
-namespace Archery.Game;
+namespace Archery.Game.Services;
 
 /// <summary>
 /// The scene's adverts through the advert client: a full-screen advert the stages request at their

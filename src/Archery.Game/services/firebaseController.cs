@@ -1,7 +1,9 @@
 using System.Globalization;
 using Archery.Engine;
+using Archery.Game.Persistence;
+using Archery.Game.Platforms;
 
-namespace Archery.Game;
+namespace Archery.Game.Services;
 
 /// <summary>
 /// The remote switches (adverts, update prompt, update address): sets their in-game defaults once the

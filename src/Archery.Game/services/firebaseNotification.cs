@@ -1,6 +1,8 @@
 using Archery.Engine;
+using Archery.Game.Platforms;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Services;
 
 /// <summary>Registers the game with the push-message client: a handler for the registration token and one for messages.</summary>
 public class firebaseNotification : Component

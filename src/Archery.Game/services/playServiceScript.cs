@@ -1,6 +1,7 @@
 using Archery.Engine;
+using Archery.Game.Platforms;
 
-namespace Archery.Game;
+namespace Archery.Game.Services;
 
 /// <summary>The menu's sign-in, leaderboard and achievements, through the game-services client.</summary>
 public class playServiceScript : Component

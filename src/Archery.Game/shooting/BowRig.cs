@@ -1,7 +1,9 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Shooting;
 
 /// <summary>
 /// The bow rig "ArcheryWrap": the aiming camera "Main Camera", the bow seen at the lower right of

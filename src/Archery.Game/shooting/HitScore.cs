@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Shooting;
 
 /// <summary>What a ring tag is worth: the pop-up to show and the points to add.</summary>
 public static class HitScore

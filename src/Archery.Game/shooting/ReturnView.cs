@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Shooting;
 
 /// <summary>The move of a return view in a frame: back toward the shooting line, never below head height, eyes on the stuck arrow.</summary>
 public static class ReturnView

@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Shooting;
 
 /// <summary>What a stage's manager and the duel's manager do alike: pause and resume, and take aim again after more arrows.</summary>
 public static class StagePlay

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Shooting;
 
 /// <summary>
 /// Turns the bow rig "ArcheryWrap" by dragging, like a joystick: the finger's offset from where the

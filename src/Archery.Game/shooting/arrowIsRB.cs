@@ -1,6 +1,7 @@
 using Archery.Engine;
+using Archery.Game.Stage;
 
-namespace Archery.Game;
+namespace Archery.Game.Shooting;
 
 /// <summary>
 /// The launched arrow left where a can-stage arrow struck a can: thrown onward into the stack by one

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Platforms;
+using Archery.Game.Props;
+using Archery.Game.Stage;
 
-namespace Archery.Game;
+namespace Archery.Game.Shooting;
 
 /// <summary>
 /// The flying arrow of a can stage. It flies like the ring-stage arrow, but its chase camera hands

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Props;
+using Archery.Game.Stage;
 
-namespace Archery.Game;
+namespace Archery.Game.Shooting;
 
 /// <summary>
 /// The flying arrow of a ring stage: travels the line from the release point to the aim point at a

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Shooting;
 
 /// <summary>
 /// A short streak behind a flying arrow: thin segments through the places its tail passed in the

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Shooting;
 
 /// <summary>
 /// Makes the archer's animation flags show on the bow: while "turn" is set and the player holds, the

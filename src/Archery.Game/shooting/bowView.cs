@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Shooting;
 
 /// <summary>Hides the bow in view while the scope is zoomed: the archer is looking through the sight.</summary>
 public class bowView : Component

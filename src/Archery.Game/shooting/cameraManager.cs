@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Shooting;
 
 /// <summary>Swaps two views depending on whether an arrow is in the air.</summary>
 public class cameraManager : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Shooting;
 
 /// <summary>An extra view that, while an arrow is in the air, eases sideways in boss mode and never sinks below its start height.</summary>
 public class cameraSecond : Component

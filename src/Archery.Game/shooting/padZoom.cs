@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Shooting;
 
 /// <summary>
 /// The pad's zoom while aiming: the right shoulder, or the right stick pushed up, zooms in one step;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Platforms;
 
-namespace Archery.Game;
+namespace Archery.Game.Shooting;
 
 /// <summary>
 /// The shot controller on "Main Camera": press, hold and release become a shot. The aim is the

@@ -1,6 +1,7 @@
 using Archery.Engine;
+using Archery.Game.Stage;
 
-namespace Archery.Game;
+namespace Archery.Game.Shooting;
 
 /// <summary>Shows each zoom level's button as usable or greyed by the player's money.</summary>
 public class scopeZoomScript : Component

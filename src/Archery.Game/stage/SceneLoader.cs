@@ -1,7 +1,8 @@
 using System.Collections;
 using Archery.Engine;
+using Archery.Game.Persistence;
 
-namespace Archery.Game;
+namespace Archery.Game.Stage;
 
 /// <summary>
 /// The loading screen: waits 2 seconds of game time, then loads the stage stored in "sceneNo" in

@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Stage;
 
 /// <summary>The buy control of the more-arrows offer; when the player cannot afford it, the failed result follows.</summary>
 public class buyArrow : Component

@@ -1,6 +1,7 @@
 using Archery.Engine;
+using Archery.Game.Shooting;
 
-namespace Archery.Game;
+namespace Archery.Game.Stage;
 
 /// <summary>
 /// Guard on the cancel control: while the pointer rests on it a release cancels the shot; a second

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Stage;
 
 /// <summary>
 /// Coins that fly from the result's money line to the money counter when a stage pays, over the

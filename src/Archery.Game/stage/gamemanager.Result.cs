@@ -1,6 +1,8 @@
 using Archery.Engine;
+using Archery.Game.Persistence;
+using Archery.Game.Services;
 
-namespace Archery.Game;
+namespace Archery.Game.Stage;
 
 public partial class gamemanager
 {

@@ -1,7 +1,13 @@
 using System.Globalization;
 using Archery.Engine;
+using Archery.Game.Content;
+using Archery.Game.Persistence;
+using Archery.Game.Platforms;
+using Archery.Game.Services;
+using Archery.Game.Shooting;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Stage;
 
 /// <summary>
 /// The stage manager on "gameManager": arrows left, score, money and the stage's scene index; the

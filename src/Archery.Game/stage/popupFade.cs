@@ -1,7 +1,7 @@
 using System.Numerics;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Stage;
 
 /// <summary>A score pop-up that rises a little, fades and hides itself a while after it is shown.</summary>
 public class popupFade : Component

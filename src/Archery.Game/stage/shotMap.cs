@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Stage;
 
 /// <summary>
 /// The result card's small target picture: a mark with its points where each arrow of the stage

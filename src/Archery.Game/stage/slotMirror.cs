@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Stage;
 
 /// <summary>Shows the heads-up's shot slots again on the result card, as they stand.</summary>
 public class slotMirror : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.UI;
 
 /// <summary>
 /// The arrow's look, pointing along +Z with its tip at the object's origin (so an arrow placed at a

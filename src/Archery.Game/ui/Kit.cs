@@ -1,7 +1,7 @@
 using System.Numerics;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.UI;
 
 /// <summary>Small helpers the scene builders share: objects with meshes, and UI widgets.</summary>
 public static class Kit

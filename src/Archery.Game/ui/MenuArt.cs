@@ -1,7 +1,7 @@
 using System.Numerics;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.UI;
 
 /// <summary>Small pictures of the menu drawn from shapes: padlock, medal, coin, target badge, switch.</summary>
 public static class MenuArt

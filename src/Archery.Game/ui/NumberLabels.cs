@@ -1,7 +1,7 @@
 using System.Globalization;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.UI;
 
 /// <summary>
 /// Writes integers to text widgets, making a new string only when the number shown changes, so a

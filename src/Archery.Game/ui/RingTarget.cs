@@ -1,7 +1,8 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.Shooting;
 
-namespace Archery.Game;
+namespace Archery.Game.UI;
 
 /// <summary>
 /// A ring target: a straw boss ("0") and the rings "1" … "10" and "bullseye", each a thin disc with

@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.UI;
 
 /// <summary>
 /// A panel that lies over the screen (a reward page, a notice, a result, an advert): the back key

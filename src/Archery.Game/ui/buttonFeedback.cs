@@ -1,7 +1,7 @@
 using System.Numerics;
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.UI;
 
 /// <summary>Makes a button swell a little under the pointer and dip while pressed.</summary>
 public class buttonFeedback : Component

@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.UI;
 
 /// <summary>
 /// A row of buttons on a panel, left to right, whose buttons can be hidden: the buttons shown stand

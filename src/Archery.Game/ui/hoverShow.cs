@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.UI;
 
 /// <summary>Shows an object while the pointer is over this control.</summary>
 public class hoverShow : Component

@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.UI;
 
 /// <summary>
 /// Lets a key press a panel's button, for players at the keyboard: while the panel is shown, the key

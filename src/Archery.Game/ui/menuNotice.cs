@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.UI;
 
 /// <summary>A small message panel of the menu ("coming soon"), closed by its OK button.</summary>
 public class menuNotice : Component

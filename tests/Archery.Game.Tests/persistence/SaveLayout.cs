@@ -36,7 +36,7 @@ internal static class SaveLayout
     }
 
     /// <summary>The file this game writes for the given member values.</summary>
-    public static byte[] Expected(IReadOnlyDictionary<string, object> values) => Build(Archery.Game.PlayerDataFile.LibraryName, "PlayerData", Standard(values));
+    public static byte[] Expected(IReadOnlyDictionary<string, object> values) => Build(Archery.Game.Persistence.PlayerDataFile.LibraryName, "PlayerData", Standard(values));
 
     public static byte[] Build(string library, string className, IReadOnlyList<Member> members, int? classNameLength = null)
     {

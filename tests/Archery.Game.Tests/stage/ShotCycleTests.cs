@@ -86,7 +86,7 @@ public class ShotFlowTests
         s.Host.Release();
         s.Host.Step();
 
-        Assert.Equal(Environment.BackdropName, s.Shooter.hitGameobject()!.Name);
+        Assert.Equal(Scenes.Environment.BackdropName, s.Shooter.hitGameobject()!.Name);
         Assert.Equal(1, s.ArrowsInFlight);
         Assert.Equal(1, s.Manager.currentArrow);
         Assert.True(s.Host.StepUntil(() => s.ArrowsInFlight == 0, 600));

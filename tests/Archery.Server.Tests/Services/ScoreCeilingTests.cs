@@ -1,4 +1,5 @@
 using Archery.Game;
+using Archery.Game.Content;
 using Archery.Server.Services;
 
 namespace Archery.Server.Tests.Services;

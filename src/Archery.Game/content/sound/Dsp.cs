@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Content;
 
 /// <summary>A small repeatable noise source for the sound synthesis (the same clips on every run).</summary>
 internal struct SynthNoise

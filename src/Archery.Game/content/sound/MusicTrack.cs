@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Content;
 
 /// <summary>
 /// The background tune: eight bars of a light folk air in D major at 96 beats a minute (20 seconds),

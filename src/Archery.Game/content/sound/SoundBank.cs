@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Content;
 
 /// <summary>
 /// Every sound of the game, made in code. The clips are immutable, so one set, made the first time

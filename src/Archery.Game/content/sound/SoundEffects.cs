@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Content;
 
 /// <summary>
 /// The game's short sounds, made from scratch: each is a small physical sketch of what it names (a

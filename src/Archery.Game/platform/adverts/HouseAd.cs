@@ -1,4 +1,4 @@
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>What the house adverts share: their events, loading after the service's delay, and the failure on a missing unit.</summary>
 public abstract class HouseAd : IAd

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>
 /// The house banner: a strip along the bottom (or top) of the screen, shown as soon as it has loaded

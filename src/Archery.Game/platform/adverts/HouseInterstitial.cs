@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>
 /// The house full-screen advert: a panel over everything that closes on a click anywhere, or by

@@ -1,6 +1,6 @@
 using Archery.Engine;
 
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>
 /// House adverts for playing offline: adverts of the game itself, drawn by the game over the scene

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Archery.Engine;
+using Archery.Game.UI;
 
-namespace Archery.Game;
+namespace Archery.Game.Platforms;
 
 /// <summary>
 /// The game-services screens drawn by the game itself: a leaderboard and an achievements list as
