@@ -35,6 +35,14 @@ public sealed class RelayOptions
     /// <summary>Silence after which a peer counts as gone (its room mate hears of it at once).</summary>
     public int DisconnectTimeoutMs { get; init; } = 1500;
 
+    /// <summary>
+    /// Period of the relay's own pings, in ms. They only keep the relay's round-trip estimate (its
+    /// resend timing) fresh: what keeps a quiet player from timing out on either side is the game's
+    /// pings every 250 ms and the relay's answers to them. Every relay ping is two datagrams per
+    /// player (a ping out, its answer in): at 250 ms a tenth of all datagrams of a busy room.
+    /// </summary>
+    public int PingIntervalMs { get; init; } = 1000;
+
     /// <summary>How long a seated player waits for the other seat of its room to be taken.</summary>
     public TimeSpan SeatWait { get; init; } = TimeSpan.FromSeconds(10);
 

@@ -124,7 +124,7 @@ public sealed class RelayServer : IMatchSink, IDisposable
             UpdateTime = _options.IdleUpdateMs,
             // The receive thread's poll; a longer one costs only a slower Stop.
             ReceivePollingTime = 200_000,
-            PingInterval = 250,
+            PingInterval = _options.PingIntervalMs,
             DisconnectTimeout = _options.DisconnectTimeoutMs,
             ChannelsCount = 1,
             ReuseAddress = _sockets.Length > 1,

@@ -62,6 +62,21 @@ public class RelayTests
     }
 
     [Fact]
+    public void A_quiet_room_stays_open_well_past_the_silence_that_counts_as_gone()
+    {
+        // Neither member sends a game message (a player reading the result, the other waiting): only the
+        // pings keep the link, on both sides, for more than twice the 1.5 s after which a peer counts as gone.
+        var (rig, a, ea, b, eb) = Room();
+        using var _ = rig;
+        Thread.Sleep(3500);
+        foreach (var gone in new[] { "left", "link lost", "server closed" })
+            Assert.False(ea.Saw(gone) || eb.Saw(gone), gone + ": " + string.Join("; ", ea.Events.Concat(eb.Events)));
+        Assert.Equal(2, rig.Server.Players);
+        Assert.True(a.Send(true, [7]));
+        Assert.True(Wait.Until(() => eb.Messages.Count == 1));
+    }
+
+    [Fact]
     public void A_member_who_vanishes_without_a_word_is_reported_within_two_seconds()
     {
         var (rig, a, _, b, eb) = Room();
