@@ -105,6 +105,10 @@ public sealed class DesktopHost
             if (_options.ArcherName is { } archer) Archery.Game.Platforms.Platform.Profile(engine).TrySetName(archer, out _);
             int first = SceneRegistry.Register(engine, _options);
             engine.Scenes.LoadNow(first);
+            // Straight into a duel against the Computer, from the menu as its button does it: signed in
+            // first (so the plate shows the player's name), and played whether or not the sign-in went.
+            if (_options.DuelComputer)
+                Archery.Game.Platforms.Platform.GameServices(engine).Authenticate(_ => Archery.Game.Duel.MultiplayerController.Instance(engine).PlayComputer());
             return Loop(engine, renderer, painter);
         }
         catch (Archery.Game.Content.StageTableException e)
@@ -128,6 +132,7 @@ public sealed class DesktopHost
     private int Loop(GameEngine engine, SceneRenderer renderer, RaylibUiPainter painter)
     {
         var input = new RaylibInput();
+        var script = _options.Input;
         long frames = 0;
         bool captured = false;
         var clock = Stopwatch.StartNew();
@@ -142,9 +147,12 @@ public sealed class DesktopHost
 
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !_signalled)
         {
-            float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
-            var raw = input.Read();
-            if (raw.KeysTapped.Contains("f11")) ToggleFullScreen();
+            // A script plays on the game's own frame time and stands in for the window's mouse and keys
+            // (which are still read, so F11 works and nothing queues up).
+            float dt = script != null ? InputScript.FrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            var own = input.Read();
+            if (own.KeysTapped.Contains("f11")) ToggleFullScreen();
+            var raw = script != null ? script.InputFor(frames + 1) : own;
             var (w, h) = WindowSize();
             engine.Frame(dt, raw, w, h);
 

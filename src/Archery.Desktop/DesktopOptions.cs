@@ -25,6 +25,10 @@ public sealed record DesktopOptions
     public Uri? Services { get; init; }
     /// <summary>The archer's name, already checked and normalised; null keeps the player's own.</summary>
     public string? ArcherName { get; init; }
+    /// <summary>Input played at given frames instead of the window's mouse and keys, on a fixed frame time; null plays the window's.</summary>
+    public InputScript? Input { get; init; }
+    /// <summary>Open a duel against the game's Computer opponent at once, instead of the menu.</summary>
+    public bool DuelComputer { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Where the online services are: the address asked for, else beside the duel server (its port + 1), else none.</summary>

@@ -32,6 +32,12 @@ public static class DesktopOptionsParser
         "                       the game keeps them on this device)\n" +
         "  --name NAME          the archer's name, without asking: 1–16 letters, digits, spaces, '-' or '_'\n" +
         "                       (default: $ARCHERY_NAME, else the name the player chose)\n" +
+        "  --input SCRIPT       play SCRIPT instead of the mouse and keys, every frame 1/60 s of game time whatever\n" +
+        "                       the clock says (the same frames every run): events 'FRAME ACTION' separated by ';',\n" +
+        "                       frame 1 the first, in frame order; actions: press X Y, move X Y, release (the left\n" +
+        "                       button at window pixels X Y), down KEY, up KEY, key KEY (a tap), type TEXT;\n" +
+        "                       e.g. --input '40 press 640 420; 60 move 700 400; 120 release; 400 key return'\n" +
+        "  --duel computer      open a duel against the Computer at once, instead of the menu\n" +
         "  --help               show this text\n" +
         "\n" +
         "Keys: F11 switches full screen on and off.\n";
@@ -45,6 +51,8 @@ public static class DesktopOptionsParser
         Archery.Net.ServerAddress? server = null;
         Uri? services = null;
         string? archerName = null;
+        InputScript? input = null;
+        bool duelComputer = false;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -137,10 +145,29 @@ public static class DesktopOptionsParser
                     else return Fail(name + " takes 0 (off), 4 (4x) or auto, got '" + v + "'");
                     break;
                 }
+                case "--input":
+                {
+                    if (!TakeValue(args, ref i, inline, name, out var v, out var err)) return Fail(err!);
+                    input = InputScript.Parse(v!, out var why);
+                    if (input == null) return Fail(name + " " + why);
+                    break;
+                }
+                case "--duel":
+                {
+                    if (!TakeValue(args, ref i, inline, name, out var v, out var err)) return Fail(err!);
+                    if (v != "computer") return Fail(name + " takes 'computer' (a duel against the game's Computer opponent), got '" + v + "'");
+                    duelComputer = true;
+                    break;
+                }
                 default:
                     return Fail("unknown option '" + arg + "'");
             }
         }
+
+        if (duelComputer && stage != null) return Fail("--duel and --stage each open a scene of their own: give one of them");
+        // An event after the last frame would never be played: the script or the frame count is wrong.
+        if (input != null && frames is int last && input.LastFrame > last)
+            return Fail("--input has an event at frame " + input.LastFrame + ", after the last frame (--frames " + last + ")");
 
         return new OptionsResult(new DesktopOptions
         {
@@ -155,6 +182,8 @@ public static class DesktopOptionsParser
             Server = server,
             Services = services,
             ArcherName = archerName,
+            Input = input,
+            DuelComputer = duelComputer,
             Help = help,
         }, null);
     }

@@ -20,6 +20,19 @@ public class OptionsParserTests
         Assert.False(o.Help);
     }
 
+    [Theory]
+    [InlineData("1 press 0 0", 1, 1)]
+    [InlineData("90 press 640 420; 110 move 660 410\n150 release;", 3, 150)]
+    [InlineData("5 down Left Shift; 5 key F3; 9 up left shift; 9 type Robin Hood", 4, 9)]
+    public void A_script_is_read_event_by_event(string script, int events, long lastFrame)
+    {
+        var r = DesktopOptionsParser.Parse(new[] { "--frames", "150", "--input", script, "--duel", "computer" });
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(events, r.Options!.Input!.Count);
+        Assert.Equal(lastFrame, r.Options.Input.LastFrame);
+        Assert.True(r.Options.DuelComputer);
+    }
+
     [Fact]
     public void No_options_means_an_endless_capped_run_with_the_default_folder()
     {
@@ -30,6 +43,8 @@ public class OptionsParserTests
         Assert.Null(o.Stage);
         Assert.False(o.Uncapped);
         Assert.False(o.Verbose);
+        Assert.Null(o.Input);
+        Assert.False(o.DuelComputer);
     }
 
     [Theory]
@@ -47,7 +62,7 @@ public class OptionsParserTests
     [Fact]
     public void Usage_names_every_option()
     {
-        foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--stage", "--uncapped", "--fps-report", "--verbose", "--msaa", "--server", "--help" })
+        foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--stage", "--uncapped", "--fps-report", "--verbose", "--msaa", "--server", "--input", "--duel", "--help" })
             Assert.Contains(name, DesktopOptionsParser.Usage);
     }
 
@@ -79,6 +94,27 @@ public class OptionsParserTests
     [InlineData("--server needs HOST:PORT, got 'example.org'", "--server", "example.org")]
     [InlineData("--server needs a port from 1 to 65535, got '70000'", "--server=h:70000")]
     [InlineData("--server needs a host name or address, got 'a b'", "--server", "a b:1")]
+    [InlineData("--input needs a value", "--input")]
+    [InlineData("--input needs at least one event, such as '30 press 640 420; 90 release'", "--input", " ; ")]
+    [InlineData("--input event 1 ('press 640 420'): the frame must be a whole number from 1 to 10000000, got 'press'", "--input", "press 640 420")]
+    [InlineData("--input event 1 ('0 release'): the frame must be a whole number from 1 to 10000000, got '0'", "--input", "0 release")]
+    [InlineData("--input event 1 ('-3 release'): the frame must be a whole number from 1 to 10000000, got '-3'", "--input=-3 release")]
+    [InlineData("--input event 1 ('99999999999 release'): the frame must be a whole number from 1 to 10000000, got '99999999999'", "--input", "99999999999 release")]
+    [InlineData("--input event 2 ('20 release'): frame 20 comes before frame 30 of the event ahead of it (events go in frame order)", "--input", "30 press 1 1; 20 release")]
+    [InlineData("--input event 1 ('30'): no action after the frame (press X Y, move X Y, release, down KEY, up KEY, key KEY, type TEXT)", "--input", "30")]
+    [InlineData("--input event 1 ('30 jump'): unknown action 'jump' (press X Y, move X Y, release, down KEY, up KEY, key KEY, type TEXT)", "--input", "30 jump")]
+    [InlineData("--input event 1 ('30 press 640'): 'press' needs X Y in window pixels (X 0–1279, Y 0–719)", "--input", "30 press 640")]
+    [InlineData("--input event 1 ('30 move 1280 10'): 'move' needs X Y in window pixels (X 0–1279, Y 0–719)", "--input", "30 move 1280 10")]
+    [InlineData("--input event 1 ('30 press -1 10'): 'press' needs X Y in window pixels (X 0–1279, Y 0–719)", "--input", "30 press -1 10")]
+    [InlineData("--input event 1 ('30 press 1.5 10'): 'press' needs X Y in window pixels (X 0–1279, Y 0–719)", "--input", "30 press 1.5 10")]
+    [InlineData("--input event 1 ('30 release now'): 'release' takes nothing after it", "--input", "30 release now")]
+    [InlineData("--input event 1 ('30 key'): 'key' needs a key name (space, return, escape, left, a, f3 …)", "--input", "30 key")]
+    [InlineData("--input event 2 ('40 down hyper'): unknown key 'hyper' (space, return, escape, tab, up, down, left, right, left shift, a–z, 0–9, f1–f12 …)", "--input", "30 key space\n40 down hyper")]
+    [InlineData("--input event 1 ('30 type'): 'type' needs the text to type", "--input", "30 type")]
+    [InlineData("--input has an event at frame 120, after the last frame (--frames 100)", "--frames", "100", "--input", "120 release")]
+    [InlineData("--duel needs a value", "--duel")]
+    [InlineData("--duel takes 'computer' (a duel against the game's Computer opponent), got 'friend'", "--duel", "friend")]
+    [InlineData("--duel and --stage each open a scene of their own: give one of them", "--duel=computer", "--stage", "3")]
     public void Bad_command_lines_give_one_line_reasons(string expected, params string[] args)
     {
         var r = DesktopOptionsParser.Parse(args);

@@ -109,7 +109,7 @@ def compare(shot, golden, diff_path, share_limit=SHARE_LIMIT, mean_limit=MEAN_LI
     share = differing / (gw * gh)
     mean = total / (gw * gh * 3)
     ok = share <= share_limit and mean < mean_limit
-    print("%s: %.2f%% of pixels differ (limit %.0f%%), mean difference %.2f (limit %.1f): %s"
+    print("%s: %.2f%% of pixels differ (limit %g%%), mean difference %.2f (limit %g): %s"
           % (golden, share * 100, share_limit * 100, mean, mean_limit, "same" if ok else "DIFFERENT, see " + diff_path))
     if not ok:
         write_png(diff_path, gw, gh, out)
