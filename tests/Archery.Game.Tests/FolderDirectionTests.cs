@@ -31,15 +31,16 @@ public class FolderDirectionTests
     };
 
     /// <summary>
-    /// The shared state lower folders may reach up to, and nothing else: the stage's manager, which the
-    /// arrows score through and the cans and the scope watch for the stage's end, and the shot
-    /// controller, whose flags say when a prop may move.
+    /// The shared state lower folders may reach up to, and nothing else: the stage's manager, whose
+    /// fields the arrows, the cans and the scope read and whose named steps they call as an arrow is
+    /// loosed, scores or ends the stage, and the shot controller, whose flags say when a prop may move.
+    /// A type on this list may be held and its fields read; of its methods only those named.
     /// </summary>
-    public static readonly (string From, Type Used)[] Sideways =
+    public static readonly (string From, Type Used, string[] Methods)[] Sideways =
     {
-        ("Archery.Game.Shooting", typeof(gamemanager)),
-        ("Archery.Game.Props", typeof(gamemanager)),
-        ("Archery.Game.Props", typeof(raycastShoot)),
+        ("Archery.Game.Shooting", typeof(gamemanager), ["addScore", "LessArrow", "NoteLanding", "MoreArrowBool"]),
+        ("Archery.Game.Props", typeof(gamemanager), ["addScore", "MoreArrowBool", "ZoomReset"]),
+        ("Archery.Game.Props", typeof(raycastShoot), []),
     };
 
     private static readonly Assembly Game = typeof(gamemanager).Assembly;
@@ -47,16 +48,21 @@ public class FolderDirectionTests
     [Fact]
     public void No_type_uses_a_type_of_a_folder_above_it()
     {
-        var found = UpwardUses().Where(u => !Allowed(u.From, u.Used)).Select(Describe).Distinct().ToList();
+        var found = UpwardUses().Where(u => !Allowed(u)).Select(Describe).Distinct().ToList();
         Assert.True(found.Count == 0, "uses of a folder above:\n" + string.Join("\n", found));
     }
 
     [Fact]
     public void Every_sideways_allowance_is_still_needed()
     {
-        var used = UpwardUses().Where(u => Allowed(u.From, u.Used)).Select(u => (u.From.Namespace, Outermost(u.Used))).ToHashSet();
-        foreach (var (from, type) in Sideways)
-            Assert.True(used.Contains((from, type)), from + " no longer uses " + type.FullName + ": take it off the sideways list");
+        var used = UpwardUses().Where(Allowed).ToList();
+        foreach (var (from, type, methods) in Sideways)
+        {
+            var mine = used.Where(u => u.From.Namespace == from && Outermost(u.Used) == type).ToList();
+            Assert.True(mine.Count > 0, from + " no longer uses " + type.FullName + ": take it off the sideways list");
+            foreach (var method in methods)
+                Assert.True(mine.Any(u => u.Member?.Name == method), from + " no longer calls " + type.Name + "." + method + ": take it off the sideways list");
+        }
     }
 
     [Fact]
@@ -85,6 +91,33 @@ public class FolderDirectionTests
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
+    /// <summary>
+    /// A constant is copied into the code that reads it, so the built assembly cannot show where it came
+    /// from: the sources' usings and qualified names can. A file names no folder above its own, except
+    /// where the sideways list lets it reach.
+    /// </summary>
+    [Fact]
+    public void No_file_names_the_namespace_of_a_folder_above_it()
+    {
+        var src = Path.Combine(RepoRoot(), "src", "Archery.Game");
+        var rank = Order.Select((o, i) => (o.Folder, o.Namespace, i)).ToList();
+        var wrong = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(src, file).Replace('\\', '/');
+            var own = rank.FirstOrDefault(r => r.Folder == rel.Split('/')[0]);
+            if (own.Namespace == null) continue;
+            foreach (Match m in Regex.Matches(File.ReadAllText(file), @"\bArchery\.Game\.(\w+)"))
+            {
+                var named = rank.FirstOrDefault(r => r.Namespace == "Archery.Game." + m.Groups[1].Value);
+                if (named.Namespace == null || named.i >= own.i) continue;
+                if (Sideways.Any(w => w.From == own.Namespace && w.Used.Namespace == named.Namespace)) continue;
+                wrong.Add(rel + " names " + named.Namespace);
+            }
+        }
+        Assert.True(wrong.Count == 0, "files naming a folder above:\n" + string.Join("\n", wrong.Distinct()));
+    }
+
     /// <summary>The scan itself: each way one type can lean on another is seen.</summary>
     [Theory]
     [InlineData(typeof(Probe.ByField), "field")]
@@ -110,15 +143,15 @@ public class FolderDirectionTests
         Assert.Contains(uses, u => u.Where.Contains(way));
     }
 
-    private static IEnumerable<(Type From, Type Used, string Where)> UpwardUses()
+    private static IEnumerable<(Type From, Type Used, string Where, MemberInfo? Member)> UpwardUses()
     {
         var rank = Order.Select((o, i) => (o.Namespace, i)).ToDictionary(p => p.Namespace, p => p.i);
         foreach (var type in Game.GetTypes())
         {
             if (type.Namespace == null || !rank.TryGetValue(type.Namespace, out var from)) continue;
-            foreach (var (used, where) in TypeUses.Of(type))
+            foreach (var (used, where, member) in TypeUses.Of(type))
                 if (used.Assembly == Game && used.Namespace != null && rank.TryGetValue(used.Namespace, out var to) && to < from)
-                    yield return (type, used, where);
+                    yield return (type, used, where, member);
         }
     }
 
@@ -126,10 +159,12 @@ public class FolderDirectionTests
     private static IEnumerable<Type> WithNested(Type t) =>
         t.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic).SelectMany(WithNested).Prepend(t);
 
-    private static bool Allowed(Type from, Type used) =>
-        Sideways.Any(s => s.From == from.Namespace && s.Used == Outermost(used));
+    // The type itself and its fields are shared state; a method must be named, and a constructor never is.
+    private static bool Allowed((Type From, Type Used, string Where, MemberInfo? Member) u) =>
+        Sideways.Any(s => s.From == u.From.Namespace && s.Used == u.Used &&
+            (u.Member is null or FieldInfo || (u.Member is MethodInfo m && s.Methods.Contains(m.Name))));
 
-    private static string Describe((Type From, Type Used, string Where) u) =>
+    private static string Describe((Type From, Type Used, string Where, MemberInfo? Member) u) =>
         Outermost(u.From).FullName + " uses " + Outermost(u.Used).FullName + " (" + u.Where + ")";
 
     private static Type Outermost(Type t)

@@ -16,19 +16,21 @@ public static class TypeUses
     private static readonly Dictionary<short, OpCode> Codes = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
         .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(c => c.Value);
 
-    public static List<(Type Used, string Where)> Of(Type type)
+    /// <summary>Each type <paramref name="type"/> uses, where, and the field or method of it a body names (null for a mention of the type alone).</summary>
+    public static List<(Type Used, string Where, MemberInfo? Member)> Of(Type type)
     {
-        var found = new List<(Type, string)>();
-        void Add(Type? t, string where)
+        var found = new List<(Type, string, MemberInfo?)>();
+        void Add(Type? t, string where) => AddMember(t, where, null);
+        void AddMember(Type? t, string where, MemberInfo? member)
         {
             if (t == null || t.IsGenericParameter) return;
-            if (t.HasElementType) { Add(t.GetElementType(), where); return; }
+            if (t.HasElementType) { AddMember(t.GetElementType(), where, member); return; }
             if (t.IsGenericType && !t.IsGenericTypeDefinition)
             {
                 foreach (var a in t.GetGenericArguments()) Add(a, where);
                 t = t.GetGenericTypeDefinition();
             }
-            found.Add((t, where));
+            found.Add((t, where, member));
         }
         void Constraints(Type[] parameters, string where)
         {
@@ -55,13 +57,13 @@ public static class TypeUses
             foreach (var l in body.LocalVariables) Add(l.LocalType, name + " (local)");
             foreach (var h in body.ExceptionHandlingClauses)
                 if (h.Flags == ExceptionHandlingClauseOptions.Clause) Add(h.CatchType, name + " (catch)");
-            Body(m, body.GetILAsByteArray() ?? [], type.IsGenericType ? type.GetGenericArguments() : null, Add, name);
+            Body(m, body.GetILAsByteArray() ?? [], type.IsGenericType ? type.GetGenericArguments() : null, Add, AddMember, name);
         }
         return found;
     }
 
     // Walks the instructions and resolves every token that names a type, a field or a method.
-    private static void Body(MethodBase m, byte[] il, Type[]? typeArgs, Action<Type?, string> add, string name)
+    private static void Body(MethodBase m, byte[] il, Type[]? typeArgs, Action<Type?, string> add, Action<Type?, string, MemberInfo?> addMember, string name)
     {
         var methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : null;
         for (int at = 0; at < il.Length;)
@@ -92,11 +94,11 @@ public static class TypeUses
                             add(t, name + " (body)");
                             break;
                         case FieldInfo f:
-                            add(f.DeclaringType, name + " (body, field " + f.Name + ")");
+                            addMember(f.DeclaringType, name + " (body, field " + f.Name + ")", f);
                             add(f.FieldType, name + " (body, field " + f.Name + ")");
                             break;
                         case MethodBase callee:
-                            add(callee.DeclaringType, name + " (body, " + callee.Name + ")");
+                            addMember(callee.DeclaringType, name + " (body, " + callee.Name + ")", callee);
                             if (callee.IsGenericMethod)
                                 foreach (var g in callee.GetGenericArguments()) add(g, name + " (body, " + callee.Name + ")");
                             break;

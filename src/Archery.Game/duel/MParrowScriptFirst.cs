@@ -2,6 +2,7 @@ using System.Numerics;
 using Archery.Engine;
 using Archery.Game.Props;
 using Archery.Game.Shooting;
+using Archery.Game.UI;
 
 namespace Archery.Game.Duel;
 

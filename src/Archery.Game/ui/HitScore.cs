@@ -1,4 +1,4 @@
-namespace Archery.Game.Shooting;
+namespace Archery.Game.UI;
 
 /// <summary>What a ring tag is worth: the pop-up to show and the points to add.</summary>
 public static class HitScore

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Archery.Engine;
-using Archery.Game.Shooting;
 
 namespace Archery.Game.UI;
 
