@@ -318,45 +318,50 @@ internal sealed class WireLoad : LaneLoad<WireLoad.Lane>, ILoad
 
         private void Loop()
         {
-            long upkeepEvery = Stopwatch.Frequency / 100, nextUpkeep = 0, last = Stopwatch.GetTimestamp();
+            // Each bot's upkeep (pings, resends, acknowledgements) comes every 10 ms, the bots' turns
+            // spread over the period: one pass over every bot at once would hold up the replies waiting
+            // behind it by a millisecond or two, and the bench would measure its own pauses.
+            long upkeepEvery = Stopwatch.Frequency / 100;
             Span<byte> msg = stackalloc byte[15];
             while (!_stop)
             {
                 while (_incoming.TryDequeue(out var nb))
                 {
                     nb.Start(Stats);
+                    nb.LastUpkeep = Stopwatch.GetTimestamp();
+                    nb.NextUpkeep = nb.LastUpkeep + upkeepEvery * (_bots.Count % 10) / 10;
                     _epoll.Add((Socket)SocketField.GetValue(nb.Net)!, _bots.Count);
                     _bots.Add(nb);
                 }
                 if (ResetRequested) { Stats.Reset(); ResetRequested = false; }
                 long now = Stopwatch.GetTimestamp();
-                long nextSend = long.MaxValue;
-                if (Streaming)
-                    foreach (var b in _bots)
+                long next = now + 5 * Stopwatch.Frequency / 1000;
+                bool streaming = Streaming;
+                foreach (var b in _bots)
+                {
+                    if (now >= b.NextUpkeep)
                     {
-                        if (!b.Shooter || !b.InRoom) continue;
-                        if (now >= b.NextAim) { b.SendGame(msg, (byte)'R', false); b.NextAim = b.NextAim + b.AimPeriod < now ? now + b.AimPeriod : b.NextAim + b.AimPeriod; b.Net.ManualUpdate(0); }
-                        if (now >= b.NextHit)
-                        {
-                            b.SendGame(msg, (byte)'H', true);
-                            b.SendGame(msg, (byte)'T', true);
-                            b.NextHit += b.HitPeriod;
-                            b.Net.ManualUpdate(0);
-                        }
-                        nextSend = Math.Min(nextSend, b.NextAim);
+                        b.Net.PollEvents();
+                        b.Net.ManualUpdate((float)((now - b.LastUpkeep) * 1000.0 / Stopwatch.Frequency));
+                        b.LastUpkeep = now;
+                        b.NextUpkeep = Math.Max(b.NextUpkeep + upkeepEvery, now + upkeepEvery / 2);
                     }
+                    next = Math.Min(next, b.NextUpkeep);
+                    if (!streaming || !b.Shooter || !b.InRoom) continue;
+                    if (now >= b.NextAim) { b.SendGame(msg, (byte)'R', false); b.NextAim = b.NextAim + b.AimPeriod < now ? now + b.AimPeriod : b.NextAim + b.AimPeriod; b.Net.ManualUpdate(0); }
+                    if (now >= b.NextHit)
+                    {
+                        b.SendGame(msg, (byte)'H', true);
+                        b.SendGame(msg, (byte)'T', true);
+                        b.NextHit += b.HitPeriod;
+                        b.Net.ManualUpdate(0);
+                    }
+                    next = Math.Min(next, b.NextAim);
+                }
                 // Rounded up: a send due within the millisecond waits for it rather than spinning (its timestamp is taken when it leaves).
-                long ahead = nextSend == long.MaxValue ? 5 * Stopwatch.Frequency / 1000 : nextSend - Stopwatch.GetTimestamp();
+                long ahead = next - Stopwatch.GetTimestamp();
                 int wait = ahead <= 0 ? 0 : (int)Math.Clamp((ahead * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency, 1, 5);
                 _epoll.Wait(wait, i => { var n = _bots[i].Net; n.PollEvents(); n.ManualUpdate(0); });
-                now = Stopwatch.GetTimestamp();
-                if (now >= nextUpkeep)
-                {
-                    float elapsed = (float)((now - last) * 1000.0 / Stopwatch.Frequency);
-                    foreach (var b in _bots) { b.Net.PollEvents(); b.Net.ManualUpdate(elapsed); }
-                    last = now;
-                    nextUpkeep = now + upkeepEvery;
-                }
             }
         }
 
@@ -383,7 +388,7 @@ internal sealed class WireBot
     public volatile string? Failure;
     public string State = "connecting";
     public bool Shooter;
-    public long NextAim, NextHit;
+    public long NextAim, NextHit, NextUpkeep, LastUpkeep;
     public readonly long AimPeriod = Stopwatch.Frequency / 60, HitPeriod = Stopwatch.Frequency * 2;
     private int _seq;
 
