@@ -117,30 +117,34 @@ public abstract partial class SqlServicesStore : IServicesStore
             try
             {
                 conn = await RentAsync(CancellationToken.None);
-                await using var tx = await conn.Connection.BeginTransactionAsync();
-                var session = new StoreSession(conn, tx, Dialect);
+                // The loop's own statements, kept prepared on the connection: no transaction object, and
+                // nothing made afresh for each batch or piece.
+                await conn.ControlAsync(WriterBegin);
+                var session = new StoreSession(conn, null, Dialect);
                 foreach (var job in batch)
                 {
                     if (job.Cancelled) continue;
-                    await tx.SaveAsync("piece");
+                    await conn.ControlAsync("SAVEPOINT piece");
                     try
                     {
                         await job.RunAsync(session);
-                        await tx.ReleaseAsync("piece");
+                        await conn.ControlAsync("RELEASE SAVEPOINT piece");
                     }
                     catch (Exception e)
                     {
-                        await tx.RollbackAsync("piece");
-                        await tx.ReleaseAsync("piece");
+                        await conn.ControlAsync("ROLLBACK TO SAVEPOINT piece");
+                        await conn.ControlAsync("RELEASE SAVEPOINT piece");
                         job.Failed = e;
                     }
                 }
-                await tx.CommitAsync();
+                await conn.ControlAsync("COMMIT");
                 committed = true;
+                Committed();
             }
             catch (Exception e)
             {
-                // The commit itself failed (or the file could not be opened): none of the batch is stored.
+                // The commit itself failed (or the file could not be opened): none of the batch is stored
+                // (the connection is closed below, which ends its transaction).
                 foreach (var job in batch) job.Failed ??= e;
             }
             finally
@@ -180,8 +184,14 @@ public abstract partial class SqlServicesStore : IServicesStore
         }
     }
 
-    /// <summary>A transaction that only reads, where one read transaction for several statements is cheaper than one each; null to run them each on its own.</summary>
-    protected virtual DbTransaction? BeginRead(DbConnection connection) => null;
+    /// <summary>Called after the single writer committed a batch.</summary>
+    protected virtual void Committed() { }
+
+    /// <summary>How the single writer's batch begins (where <see cref="SqlDialect.SingleWriter"/>).</summary>
+    protected virtual string WriterBegin => "BEGIN";
+
+    /// <summary>The statement that opens a transaction that only reads, where one read transaction for several statements is cheaper than one each (it ends with COMMIT); null to run them each on its own.</summary>
+    protected virtual string? ReadBegin => null;
 
     /// <summary>Runs <paramref name="work"/> on a connection that only reads (on SQLite all of it sees one moment; on PostgreSQL each statement sees the committed state).</summary>
     public async Task<T> ReadAsync<T>(Func<StoreSession, Task<T>> work, CancellationToken ct = default)
@@ -190,17 +200,10 @@ public abstract partial class SqlServicesStore : IServicesStore
         bool done = false;
         try
         {
-            var tx = BeginRead(conn.Connection);
-            T result;
-            try
-            {
-                result = await work(new StoreSession(conn, tx, Dialect));
-                if (tx != null) await tx.CommitAsync(ct);
-            }
-            finally
-            {
-                if (tx != null) await tx.DisposeAsync();
-            }
+            // A read that fails leaves its transaction open; the connection is closed then, which ends it.
+            if (ReadBegin is { } begin) await conn.ControlAsync(begin);
+            T result = await work(new StoreSession(conn, null, Dialect));
+            if (ReadBegin != null) await conn.ControlAsync("COMMIT");
             done = true;
             return result;
         }
@@ -320,8 +323,16 @@ public abstract partial class SqlServicesStore : IServicesStore
 
     // ---- boards
 
-    public Task<ScoreOutcome> ReportScoreAsync(string playerId, BoardDefinition board, long score, CancellationToken ct = default) =>
-        WriteAsync(s => PutScoreAsync(s, playerId, board, score, ct), ct);
+    public async Task<ScoreOutcome> ReportScoreAsync(string playerId, BoardDefinition board, long score, CancellationToken ct = default)
+    {
+        // Most reports do not beat the player's best: a plain read answers those, and no write waits.
+        // A kept best only rises, so one read at or above the score is the answer the write would give.
+        if (board.KeepBest &&
+            await ReadAsync(s => s.LongAsync("SELECT score FROM board_scores WHERE board = @b AND player = @p", ct, ("@b", board.Id), ("@p", playerId)), ct) is { } kept &&
+            kept >= score)
+            return new ScoreOutcome(kept, false, []);
+        return await WriteAsync(s => PutScoreAsync(s, playerId, board, score, ct), ct);
+    }
 
     /// <summary>
     /// The body of a score report inside a caller's transaction, so other writes (a duel result with its
@@ -330,35 +341,54 @@ public abstract partial class SqlServicesStore : IServicesStore
     public async Task<ScoreOutcome> PutScoreAsync(StoreSession s, string playerId, BoardDefinition board, long score, CancellationToken ct)
     {
         long now = NowMs;
-        var key = new (string, object?)[] { ("@b", board.Id), ("@p", playerId) };
-        int inserted = await s.ExecuteAsync(
-            "INSERT INTO board_scores (board, player, score, updated_at) VALUES (@b, @p, @s, @t) ON CONFLICT (board, player) DO NOTHING", ct,
-            [.. key, ("@s", score), ("@t", now)]);
-        long? old = null;
-        if (inserted == 1)
-            await MoveBucketAsync(s, board, null, score, ct);
-        else
-        {
-            old = await s.LongAsync("SELECT score FROM board_scores WHERE board = @b AND player = @p" + Dialect.ForUpdate, ct, key);
-            if (old == score || (board.KeepBest && old > score))
-                return new ScoreOutcome(old!.Value, false, []);
-            await s.ExecuteAsync("UPDATE board_scores SET score = @s, updated_at = @t WHERE board = @b AND player = @p", ct, [.. key, ("@s", score), ("@t", now)]);
-            await MoveBucketAsync(s, board, old, score, ct);
-        }
+        (string, object?) b = ("@b", board.Id), p = ("@p", playerId);
+        string lockRow = "SELECT score FROM board_scores WHERE board = @b AND player = @p" + Dialect.ForUpdate;
+        // The player's row first (locked until the transaction ends where the store locks rows), then
+        // the counts, so everything after this depends on a score nobody else can change meanwhile.
+        long? old = await s.LongAsync(lockRow, ct, b, p);
+        if (old == null &&
+            await s.ExecuteAsync("INSERT INTO board_scores (board, player, score, updated_at) VALUES (@b, @p, @s, @t) ON CONFLICT (board, player) DO NOTHING", ct,
+                b, p, ("@s", score), ("@t", now)) == 0)
+            // Another report of this player put the row in first; it is locked and read now.
+            old = await s.LongAsync(lockRow, ct, b, p);
+        if (old is { } o && (o == score || (board.KeepBest && o > score)))
+            return new ScoreOutcome(o, false, []);
 
-        var granted = new List<HeldAchievement>();
-        foreach (var a in Achievements.ForBest(board.Id, score))
-            if (await GrantAsync(s, playerId, a.Id, now, ct))
-                granted.Add(new HeldAchievement(a.Id, Time(now)));
+        var statements = new List<(string, (string, object?)[])>(4);
+        if (old != null)
+            statements.Add(("UPDATE board_scores SET score = @s, updated_at = @t WHERE board = @b AND player = @p", [b, p, ("@s", score), ("@t", now)]));
+        AddBucketMove(statements, board, old, score);
+        var steps = Achievements.ForBest(board.Id, score).ToList();
+        if (steps.Count > 0) statements.Add(GrantSql(playerId, steps.Select(a => a.Id).ToList(), now));
+        // On PostgreSQL these go in one trip; the achievements statement names the ones that are new.
+        var fresh = (await s.RunAllAsync(statements, r => r.GetString(0), ct)).ToHashSet(StringComparer.Ordinal);
+        var granted = steps.Where(a => fresh.Contains(a.Id)).Select(a => new HeldAchievement(a.Id, Time(now))).ToList();
         return new ScoreOutcome(score, true, granted);
+    }
+
+    /// <summary>One statement granting several achievements; it returns the ids of those the player did not hold yet.</summary>
+    private static (string, (string, object?)[]) GrantSql(string playerId, IReadOnlyList<string> ids, long now)
+    {
+        var sql = new System.Text.StringBuilder("INSERT INTO achievements (player, achievement, unlocked_at) VALUES ");
+        var args = new (string, object?)[ids.Count + 2];
+        args[0] = ("@p", playerId);
+        args[1] = ("@t", now);
+        for (int i = 0; i < ids.Count; i++)
+        {
+            sql.Append(i == 0 ? "" : ", ").Append("(@p, @a").Append(i).Append(", @t)");
+            args[i + 2] = ("@a" + i, ids[i]);
+        }
+        sql.Append(" ON CONFLICT (player, achievement) DO NOTHING RETURNING achievement");
+        return (sql.ToString(), args);
     }
 
     /// <summary>
     /// Moves one player from the bucket of <paramref name="from"/> (none for a new row) to that of
-    /// <paramref name="to"/>, and their blocks likewise. Rows are changed in one order (blocks, then
-    /// buckets, each from the lowest) so two writers never wait on each other in a circle.
+    /// <paramref name="to"/>, and their blocks likewise: a statement for the blocks and one for the
+    /// buckets, each listing its rows from the lowest. Rows are changed in that one order (blocks,
+    /// then buckets, each from the lowest) so two writers never wait on each other in a circle.
     /// </summary>
-    private static async Task MoveBucketAsync(StoreSession s, BoardDefinition board, long? from, long to, CancellationToken ct)
+    private static void AddBucketMove(List<(string, (string, object?)[])> statements, BoardDefinition board, long? from, long to)
     {
         long? a = from is { } f ? board.BucketOf(f) : null;
         long b = board.BucketOf(to);
@@ -371,16 +401,24 @@ public abstract partial class SqlServicesStore : IServicesStore
             if (av / board.BlockSize != b / board.BlockSize) blocks.Add((av / board.BlockSize, -1));
             else blocks.Clear();
         }
-        foreach (var (key, delta) in blocks.OrderBy(x => x.Key))
-            await s.ExecuteAsync("""
-                INSERT INTO board_blocks (board, block, n) VALUES (@b, @k, @d)
-                ON CONFLICT (board, block) DO UPDATE SET n = board_blocks.n + excluded.n
-                """, ct, ("@b", board.Id), ("@k", key), ("@d", delta));
-        foreach (var (key, delta) in buckets.OrderBy(x => x.Key))
-            await s.ExecuteAsync("""
-                INSERT INTO board_buckets (board, bucket, n) VALUES (@b, @k, @d)
-                ON CONFLICT (board, bucket) DO UPDATE SET n = board_buckets.n + excluded.n
-                """, ct, ("@b", board.Id), ("@k", key), ("@d", delta));
+        if (blocks.Count > 0) statements.Add(CountsSql("board_blocks", "block", board.Id, blocks));
+        statements.Add(CountsSql("board_buckets", "bucket", board.Id, buckets));
+    }
+
+    private static (string, (string, object?)[]) CountsSql(string table, string column, string boardId, List<(long Key, long Delta)> rows)
+    {
+        rows.Sort((x, y) => x.Key.CompareTo(y.Key));
+        var sql = new System.Text.StringBuilder("INSERT INTO ").Append(table).Append(" (board, ").Append(column).Append(", n) VALUES ");
+        var args = new (string, object?)[1 + rows.Count * 2];
+        args[0] = ("@b", boardId);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            sql.Append(i == 0 ? "" : ", ").Append("(@b, @k").Append(i).Append(", @d").Append(i).Append(')');
+            args[1 + i * 2] = ("@k" + i, rows[i].Key);
+            args[2 + i * 2] = ("@d" + i, rows[i].Delta);
+        }
+        sql.Append(" ON CONFLICT (board, ").Append(column).Append(") DO UPDATE SET n = ").Append(table).Append(".n + excluded.n");
+        return (sql.ToString(), args);
     }
 
     /// <summary>

@@ -51,7 +51,10 @@ public sealed class SqliteServicesStore : SqlServicesStore
     protected override int KeepOpen => 64;
 
     // A read transaction takes the file's shared lock once for all its statements, and sees one moment of the board.
-    protected override DbTransaction? BeginRead(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: true);
+    protected override string? ReadBegin => "BEGIN DEFERRED";
+
+    // The batch takes the file's write lock at once rather than at its first write.
+    protected override string WriterBegin => "BEGIN IMMEDIATE";
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
@@ -59,10 +62,72 @@ public sealed class SqliteServicesStore : SqlServicesStore
         await c.OpenAsync(ct);
         // A commit reaches the log at once and the file at checkpoints: a crash of the program loses
         // nothing, a power cut at most the last moments.
+        // Checkpoints (copying the log into the file, with a flush to the disk) run on a thread of their
+        // own, not in the commit of whichever write came after the log grew: there, with reads always
+        // under way, every commit paid one.
         await using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous = NORMAL";
+        cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0";
         await cmd.ExecuteNonQueryAsync(ct);
         return c;
+    }
+
+    private const int CheckpointEveryMs = 200;
+    private readonly SemaphoreSlim _written = new(0, 1);
+    private readonly ManualResetEventSlim _stopping = new();
+    private Thread? _checkpointer;
+    private readonly object _checkpointerGate = new();
+
+    protected override void Committed()
+    {
+        if (_checkpointer == null)
+            lock (_checkpointerGate)
+                if (_checkpointer == null && !_stopping.IsSet)
+                {
+                    _checkpointer = new Thread(CheckpointLoop) { IsBackground = true, Name = "services checkpoint" };
+                    _checkpointer.Start();
+                }
+        if (_written.CurrentCount == 0)
+            try { _written.Release(); }
+            catch (SemaphoreFullException) { }
+    }
+
+    /// <summary>
+    /// After writes, at most every <see cref="CheckpointEveryMs"/>: copies what the log holds into the
+    /// file beside the writer and the readers, waiting for neither (a passive checkpoint). What it cannot
+    /// copy yet (a read still looking at it) waits for the next one.
+    /// </summary>
+    private void CheckpointLoop()
+    {
+        SqliteConnection? c = null;
+        try
+        {
+            while (true)
+            {
+                _written.Wait();
+                if (_stopping.Wait(CheckpointEveryMs)) return;
+                try
+                {
+                    if (c == null)
+                    {
+                        c = new SqliteConnection(_connectionString);
+                        c.Open();
+                    }
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                    cmd.ExecuteNonQuery();
+                }
+                catch (SqliteException)
+                {
+                    // The file is busy or away: the log keeps every write, and the next round tries again.
+                    c?.Dispose();
+                    c = null;
+                }
+            }
+        }
+        finally
+        {
+            c?.Dispose();
+        }
     }
 
     public override async Task MigrateAsync(CancellationToken ct = default)
@@ -79,6 +144,11 @@ public sealed class SqliteServicesStore : SqlServicesStore
     public override async ValueTask DisposeAsync()
     {
         await base.DisposeAsync();
+        _stopping.Set();
+        if (_written.CurrentCount == 0)
+            try { _written.Release(); }
+            catch (SemaphoreFullException) { }
+        _checkpointer?.Join();
         // Closes this file's pooled connections (others' files keep theirs), so the file is let go.
         using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
     }

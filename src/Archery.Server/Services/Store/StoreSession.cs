@@ -74,6 +74,57 @@ public sealed class StoreSession
     public async Task<long?> LongAsync(string sql, CancellationToken ct, params (string, object?)[] args) =>
         await ScalarAsync(sql, ct, args) is { } v ? Convert.ToInt64(v) : null;
 
+    /// <summary>
+    /// Runs <paramref name="statements"/> in order and reads every row they return with
+    /// <paramref name="read"/>: in one trip where the driver sends several statements at once
+    /// (PostgreSQL), else one after another. The first that fails stops the rest and throws.
+    /// </summary>
+    public async Task<List<T>> RunAllAsync<T>(IReadOnlyList<(string Sql, (string, object?)[] Args)> statements, Func<DbDataReader, T> read, CancellationToken ct)
+    {
+        var list = new List<T>();
+        if (statements.Count == 0) return list;
+        if (statements.Count == 1 || !Connection.CanCreateBatch)
+        {
+            foreach (var (sql, args) in statements)
+            {
+                var (cmd, kept) = Rent(sql, args);
+                try
+                {
+                    await using var r = await cmd.ExecuteReaderAsync(ct);
+                    while (await r.ReadAsync(ct)) list.Add(read(r));
+                }
+                finally { if (!kept) await cmd.DisposeAsync(); }
+            }
+            return list;
+        }
+        await using var batch = Connection.CreateBatch();
+        batch.Transaction = Transaction;
+        foreach (var (sql, args) in statements)
+        {
+            var c = batch.CreateBatchCommand();
+            c.CommandText = sql;
+            foreach (var (name, value) in args)
+            {
+                var p = c.CreateParameter();
+                p.ParameterName = name;
+                p.Value = value ?? DBNull.Value;
+                c.Parameters.Add(p);
+            }
+            batch.BatchCommands.Add(c);
+        }
+        await using (var r = await batch.ExecuteReaderAsync(ct))
+        {
+            do
+            {
+                while (await r.ReadAsync(ct)) list.Add(read(r));
+            } while (await r.NextResultAsync(ct));
+        }
+        return list;
+    }
+
+    /// <summary>A statement of the connection's own (BEGIN, SAVEPOINT, COMMIT …) that takes no values, kept prepared where the connection keeps commands.</summary>
+    internal Task ControlAsync(string sql) => _connection.ControlAsync(sql);
+
     /// <summary>Reads every row with <paramref name="read"/>.</summary>
     public async Task<List<T>> ListAsync<T>(string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] args)
     {
@@ -108,8 +159,25 @@ internal sealed class StoreConnection(DbConnection connection, bool keepCommands
         return cmd;
     }
 
+    private Dictionary<string, DbCommand>? _control;
+
+    /// <summary>Runs a statement without values outside any <see cref="DbTransaction"/> object (the store's own BEGIN and COMMIT), kept prepared for the next time.</summary>
+    public async Task ControlAsync(string sql)
+    {
+        _control ??= new(StringComparer.Ordinal);
+        if (!_control.TryGetValue(sql, out var cmd))
+        {
+            cmd = Connection.CreateCommand();
+            cmd.CommandText = sql;
+            _control[sql] = cmd;
+        }
+        await cmd.ExecuteNonQueryAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
+        if (_control != null)
+            foreach (var c in _control.Values) await c.DisposeAsync();
         if (_commands != null)
             foreach (var c in _commands.Values) await c.DisposeAsync();
         await Connection.DisposeAsync();
