@@ -188,6 +188,38 @@ public static class ApiScenarios
         await Check(coarse);
     }
 
+    /// <summary>Reports of the same players racing each other, their first ones among them: each keeps the highest, every achievement is granted once, and the counts behind the ranks stay exact.</summary>
+    public static async Task Racing_reports_of_one_player_keep_the_highest_and_exact_counts(IServicesStore store)
+    {
+        await store.MigrateAsync();
+        // Small blocks, so reports move players between blocks as well as buckets.
+        var board = BoardDefinition.PlayerBest(BoardCatalogue.TotalPoints, 4683) with { BlockSize = 4 };
+        await store.PrepareBoardsAsync([board]);
+        var rnd = new Random(11);
+        var players = new List<string>();
+        for (int i = 0; i < 12; i++) players.Add((await store.CreatePlayerAsync("R" + i, System.Security.Cryptography.RandomNumberGenerator.GetBytes(32))).Id);
+        var sent = players.SelectMany(p => Enumerable.Range(0, 16).Select(_ => (Player: p, Score: (long)rnd.Next(0, 4684)))).OrderBy(_ => rnd.Next()).ToList();
+        var outcomes = await Task.WhenAll(sent.Select(x => Task.Run(() => store.ReportScoreAsync(x.Player, board, x.Score))));
+
+        var best = players.ToDictionary(p => p, p => sent.Where(x => x.Player == p).Max(x => x.Score));
+        foreach (var p in players)
+        {
+            var mine = sent.Select((x, i) => (x, o: outcomes[i])).Where(e => e.x.Player == p).ToList();
+            var earned = Archery.Net.Achievements.ForBest(board.Id, best[p]).Select(a => a.Id).Order().ToList();
+            Assert.Equal(earned, mine.SelectMany(e => e.o.Granted).Select(g => g.Id).Order().ToList());
+            Assert.Equal(earned, (await store.GetAchievementsAsync(p)).Select(h => h.Id).Order().ToList());
+            Assert.All(mine, e => Assert.True(e.o.Best >= e.x.Score && e.o.Best <= best[p]));
+            Assert.Single(mine, e => e.o.Improved && e.o.Best == best[p]);
+
+            var v = await store.GetBoardAsync(board, p, 10, 3);
+            Assert.Equal(best[p], v.Me!.Score);
+            Assert.Equal(1 + best.Values.Count(x => x > best[p]), v.Me.Rank);
+            Assert.Equal(players.Count, v.Players);
+            foreach (var r in v.Around.Concat(v.Top))
+                Assert.Equal(1 + best.Values.Count(x => x > r.Score), r.Rank);
+        }
+    }
+
     /// <summary>Many writes at once: each is stored whole or not at all, one that fails takes nobody else's with it.</summary>
     public static async Task Concurrent_writes_stand_or_fall_alone(SqlServicesStore store)
     {

@@ -1,3 +1,4 @@
+using Archery.Tests;
 using Archery.Server.Services;
 using Archery.Server.Services.Store;
 
@@ -23,6 +24,13 @@ public sealed class SqliteServicesTests : IDisposable
     }
 
     [Fact]
+    public async Task Racing_reports_of_one_player_keep_the_highest_and_exact_counts()
+    {
+        await using var store = SqliteServicesStore.InFolder(_dir.Path);
+        await ApiScenarios.Racing_reports_of_one_player_keep_the_highest_and_exact_counts(store);
+    }
+
+    [Fact]
     public async Task Concurrent_writes_stand_or_fall_alone()
     {
         await using var store = SqliteServicesStore.InFolder(_dir.Path);
@@ -40,6 +48,19 @@ public sealed class SqliteServicesTests : IDisposable
             Assert.Equal("wal", mode);
         }
         Assert.True(File.Exists(Path.Combine(_dir.Path, SqliteServicesStore.FileName)));
+    }
+
+    [Fact]
+    public async Task Writes_reach_the_file_itself_while_the_store_stays_open()
+    {
+        await using var store = SqliteServicesStore.InFolder(_dir.Path);
+        await store.MigrateAsync();
+        string file = Path.Combine(_dir.Path, SqliteServicesStore.FileName);
+        long before = new FileInfo(file).Length;
+        // Some 50 pages of switches: far fewer than a log must hold before a commit would copy it over.
+        await store.SetConfigAsync(Enumerable.Range(0, 200).ToDictionary(i => "key" + i, _ => (string?)("\"" + new string('x', 1000) + "\"")));
+        Assert.True(Wait.Until(() => new FileInfo(file).Length >= before + 200 * 1000), "the log was never copied into " + file);
+        Assert.Equal(200, (await store.GetConfigAsync()).Entries.Count);
     }
 
     public void Dispose() => _dir.Dispose();
@@ -65,6 +86,13 @@ public sealed class PostgresServicesTests(PostgresCluster pg)
     {
         await using var store = new PostgresServicesStore(await pg.NewDatabaseAsync());
         await ApiScenarios.Ranks_from_ranges_match_a_full_count(store);
+    }
+
+    [PostgresFact]
+    public async Task Racing_reports_of_one_player_keep_the_highest_and_exact_counts()
+    {
+        await using var store = new PostgresServicesStore(await pg.NewDatabaseAsync());
+        await ApiScenarios.Racing_reports_of_one_player_keep_the_highest_and_exact_counts(store);
     }
 
     [PostgresFact]
