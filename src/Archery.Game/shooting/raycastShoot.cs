@@ -1,6 +1,7 @@
 using System.Numerics;
 using Archery.Engine;
 using Archery.Game.Platforms;
+using Archery.Game.Stage;
 
 namespace Archery.Game.Shooting;
 
@@ -44,8 +45,12 @@ public class raycastShoot : Component
     // step is the bow's, not a press of whichever heads-up button the screen's focus would take first.
     protected override void Awake() => Engine.AimWanted = true;
 
+    // The stage's arrows left (none in a duel, where a bow whose arrows ran out still shoots when the turn comes back).
+    private gamemanager? _stage;
+
     protected override void Start()
     {
+        _stage = Find("gameManager")?.GetComponent<gamemanager>();
         isResetRot = false;
         camera = GetComponent<Camera>();
         theAnimator = GameObject.GetComponentInParent<Animator>();
@@ -186,6 +191,9 @@ public class raycastShoot : Component
         if (!Physics.Raycast(ray.origin, ray.direction, out hit, AimRange)) return;
         hitPosition = hit.point;
         if (!throwBool || theArrow == null || releasePos == null) return;
+        // After the last arrow's hit the bow is back in hand until its marker ends the stage: with no
+        // arrow left there is nothing to loose (a release would score again without one).
+        if (_stage is { currentArrow: <= 0 }) return;
         Instantiate(theArrow, releasePos.Transform.Position, theArrow.Rotation);
         throwBool = false;
         theAnimator?.SetBool("throw", true);

@@ -249,3 +249,32 @@ public class RestingArrowTests
         Assert.True(s.Manager.gameOver);
     }
 }
+
+public class LastArrowTests
+{
+    [Fact]
+    public void Releases_after_the_last_arrow_has_scored_loose_nothing_and_score_nothing()
+    {
+        // The bow is back in hand between the last arrow's return view and the end of the stage; a
+        // player tapping through that moment must not shoot (and score) arrows the stage does not have.
+        using var s = new StageHarness(StageHarness.Straight(arrows: 2));
+        Assert.True(s.Host.StepUntil(() => s.Bow.isStart, 300));
+        s.Shoot();
+        Assert.True(s.UntilReady());
+        s.Shoot();
+        Assert.True(s.UntilReady());
+        Assert.Equal(0, s.Manager.currentArrow);
+        Assert.False(s.Manager.gameOver);
+        int score = s.Manager.CurrentScore;
+        for (int i = 0; i < 3 && !s.Manager.gameOver; i++)
+        {
+            s.Shoot();
+            Assert.Equal(0, s.ArrowsInFlight);
+        }
+        Assert.True(s.Host.StepUntil(() => s.Manager.gameOver, 900));
+        s.Host.StepSeconds(1f);
+        Assert.Equal(score, s.Manager.CurrentScore);
+        Assert.Equal(20, score);
+        Assert.Equal(score.ToString(), s.Text("GoScore"));
+    }
+}
