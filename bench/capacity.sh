@@ -30,7 +30,10 @@ work=$(mktemp -d)
 pids=()
 trap 'for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$work"' EXIT
 ready() { for _ in $(seq 150); do grep -q "ready" "$1" && return 0; sleep 0.2; done; echo "no ready line in $1" >&2; cat "$1" >&2; exit 1; }
-run_bench() { taskset -c "$bench_cores" dotnet "$bench" --light --capacity --seconds "$seconds" "$@" "${extra[@]}"; }
+# A light-bot thread for each of the bench's cores (unless given), so the bots keep up with three nodes too.
+threads=()
+case " ${extra[*]} " in *" --threads "*) ;; *) threads=(--threads "$(taskset -c "$bench_cores" nproc)") ;; esac
+run_bench() { taskset -c "$bench_cores" dotnet "$bench" --light --capacity --seconds "$seconds" "${threads[@]}" "$@" "${extra[@]}"; }
 
 echo "== plain forwarder on core $core"
 taskset -c "$core" dotnet "$bench" --forwarder --port 47900 >"$work/fw" 2>&1 & fw=$!; pids+=($fw)
