@@ -20,6 +20,10 @@ public sealed class PostgresServicesStore : SqlServicesStore
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         // The same few statements run again and again: let the driver keep them prepared on the server.
         if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 64;
+        // Every request borrows a pooled connection for a few statements. The store sets nothing on a
+        // session that would need undoing (its locks end with their transaction), so a connection goes
+        // back to the pool as it is, instead of a reset of its whole state at its next use.
+        b.NoResetOnClose = true;
         _source = NpgsqlDataSource.Create(b.ConnectionString);
     }
 
