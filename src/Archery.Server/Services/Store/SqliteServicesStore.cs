@@ -149,6 +149,8 @@ public sealed class SqliteServicesStore : SqlServicesStore
             try { _written.Release(); }
             catch (SemaphoreFullException) { }
         _checkpointer?.Join();
+        _stopping.Dispose();
+        _written.Dispose();
         // Closes this file's pooled connections (others' files keep theirs), so the file is let go.
         using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
     }
