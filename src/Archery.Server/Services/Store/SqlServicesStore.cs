@@ -474,6 +474,13 @@ public abstract partial class SqlServicesStore : IServicesStore
         (Convert.ToInt32(r.GetValue(0)), r.GetString(1), r.GetString(2), Convert.ToInt32(r.GetValue(3)), Convert.ToInt64(r.GetValue(4)));
 
     /// <summary>
+    /// A row count written into the statement: a whole number, never text from outside. A planner that
+    /// sees the count plans the read once for good; with the count as a value PostgreSQL either plans
+    /// it afresh at every read or, planning it once, expects a tenth of the board and joins every player.
+    /// </summary>
+    private static string Limit(int rows) => rows.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
     /// The rows of a board read, in one statement (one trip to a database server, and one moment of the
     /// board): part 0 the top rows, 1 the count of players, 2 the player's own row, 3 the rows just above
     /// it and 4 those just below. The parts come back in any order; the caller sorts them.
@@ -483,7 +490,7 @@ public abstract partial class SqlServicesStore : IServicesStore
         const string named = " x JOIN players p ON p.id = x.player";
         var parts = new List<string>();
         if (top > 0)
-            parts.Add("SELECT 0, x.player, p.name, p.tag, x.score FROM (SELECT player, score FROM board_scores WHERE board = @b ORDER BY score DESC, player DESC LIMIT @top)" + named);
+            parts.Add("SELECT 0, x.player, p.name, p.tag, x.score FROM (SELECT player, score FROM board_scores WHERE board = @b ORDER BY score DESC, player DESC LIMIT " + Limit(top) + ")" + named);
         parts.Add("SELECT 1, '', '', 0, CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM board_blocks WHERE board = @b");
         if (around)
         {
@@ -492,9 +499,9 @@ public abstract partial class SqlServicesStore : IServicesStore
             {
                 const string mine = "((SELECT score FROM board_scores WHERE board = @b AND player = @p), @p)";
                 parts.Add("SELECT 3, x.player, p.name, p.tag, x.score FROM (SELECT player, score FROM board_scores WHERE board = @b AND (score, player) > " + mine +
-                          " ORDER BY score ASC, player ASC LIMIT @n)" + named);
+                          " ORDER BY score ASC, player ASC LIMIT " + Limit(span) + ")" + named);
                 parts.Add("SELECT 4, x.player, p.name, p.tag, x.score FROM (SELECT player, score FROM board_scores WHERE board = @b AND (score, player) < " + mine +
-                          " ORDER BY score DESC, player DESC LIMIT @n)" + named);
+                          " ORDER BY score DESC, player DESC LIMIT " + Limit(span) + ")" + named);
             }
         }
         return string.Join(" UNION ALL ", parts);
@@ -504,9 +511,7 @@ public abstract partial class SqlServicesStore : IServicesStore
         ReadAsync(async s =>
         {
             var args = new List<(string, object?)> { ("@b", board.Id) };
-            if (top > 0) args.Add(("@top", top));
             if (playerId != null) args.Add(("@p", playerId));
-            if (playerId != null && around > 0) args.Add(("@n", around));
             var found = await s.ListAsync(BoardPartsSql(top, playerId != null, around), ReadPart, ct, [.. args]);
             // The board's order: score, then id (ids are lowercase hexadecimal of one length, so every collation agrees), both from the top.
             var ordered = found.OrderBy(e => e.Part == 3 ? 2 : e.Part == 2 ? 3 : e.Part)

@@ -4,7 +4,8 @@ namespace Archery.Server.Services.Store;
 
 /// <summary>
 /// One open connection of a store, inside a transaction for writes. Every statement goes through
-/// here with its values as parameters; no value is ever written into SQL text.
+/// here with its values as parameters; no value from outside is ever written into SQL text (a board
+/// read writes in only its row counts, whole numbers).
 /// </summary>
 public sealed class StoreSession
 {
