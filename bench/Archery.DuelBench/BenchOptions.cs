@@ -21,6 +21,7 @@ public sealed record BenchOptions
     public int MaxRooms { get; init; } = 3000;
     public int ServerPid { get; init; }
     public double P99LimitMs { get; init; } = 5;
+    public double WarmupSeconds { get; init; } = 5;
     public ServerAddress[] MoreServers { get; init; } = [];
 
     private static readonly Option<string> ServerOpt = new("--server") { Description = "a running duel server (default: one started inside this process); with --raw, a running forwarder", HelpName = "HOST:PORT" };
@@ -39,11 +40,12 @@ public sealed record BenchOptions
     private static readonly Option<int> MaxRoomsOpt = BenchCommandLine.Whole("--max-rooms", "where --capacity stops raising", 1, 20_000, 3000);
     private static readonly Option<int> PidOpt = BenchCommandLine.Whole("--server-pid", "process id of the server or forwarder whose CPU to report (default: read from its /metrics, else none)", 1, int.MaxValue, 0);
     private static readonly Option<double> P99Opt = BenchCommandLine.Number("--p99-ms", "the relay p99 --capacity holds to", 0.1, 1000, 5);
+    private static readonly Option<double> WarmupOpt = BenchCommandLine.Number("--warmup", "seconds the light bots stream before the first step is measured (a server just started still compiles its hot paths); later steps warm for 1 s", 1, 600, 5);
 
     public static RootCommand Command()
     {
         var root = new RootCommand("The duel relay under load: relayed and direct latency, losses, server CPU and memory; real duels with --engines; capacity with --light --capacity.");
-        foreach (Option o in new Option[] { ServerOpt, AlsoOpt, RoomsOpt, SecondsOpt, EnginesOpt, LightOpt, CapacityOpt, RawOpt, ForwarderOpt, PortOpt, ThreadsOpt, StartRoomsOpt, FactorOpt, MaxRoomsOpt, PidOpt, P99Opt })
+        foreach (Option o in new Option[] { ServerOpt, AlsoOpt, RoomsOpt, SecondsOpt, EnginesOpt, LightOpt, CapacityOpt, RawOpt, ForwarderOpt, PortOpt, ThreadsOpt, StartRoomsOpt, FactorOpt, MaxRoomsOpt, PidOpt, P99Opt, WarmupOpt })
             root.Options.Add(o);
         return root;
     }
@@ -77,6 +79,7 @@ public sealed record BenchOptions
             MaxRooms = p.GetValue(MaxRoomsOpt),
             ServerPid = p.GetValue(PidOpt),
             P99LimitMs = p.GetValue(P99Opt),
+            WarmupSeconds = p.GetValue(WarmupOpt),
         };
         if (o.Forwarder) return o.Light || o.Capacity || o.Raw || o.Rooms > 0 || o.Engines > 0 ? (null, "--forwarder runs alone: give it only --port") : (o, null);
         if (o.Raw && !o.Light) return (null, "--raw needs --light");

@@ -36,7 +36,7 @@ public static class LightBench
                 Console.Error.WriteLine("# " + rooms + " rooms: " + load.Failure);
                 break;
             }
-            var step = await Measure(load, procs, o.Seconds);
+            var step = await Measure(load, procs, o.Seconds, best == null ? o.WarmupSeconds : 1);
             Console.Error.WriteLine("# step rooms " + rooms + ": relay p50 " + F(step.P50) + " ms, p99 " + F(step.P99) + " ms, reliable lost " + step.ReliableLost +
                                     ", unreliable lost " + F(step.UnreliableLostPct) + " %, server cpu " + F(step.ServerCpu) + " %, bench cpu " + F(step.BenchCpu) + " %, " + F(step.Rate) + " relayed/s, " +
                                     F(step.ServerCpu / 100 / step.Rate * 1e6) + " µs of server CPU per relayed message");
@@ -65,11 +65,11 @@ public static class LightBench
 
     private sealed record Step(double P50, double P99, long ReliableLost, double UnreliableLostPct, double ServerCpu, double BenchCpu, double Rate);
 
-    private static async Task<Step> Measure(ILoad load, ServerCpu server, double seconds)
+    private static async Task<Step> Measure(ILoad load, ServerCpu server, double seconds, double warmup)
     {
         // Warm up by time, then count only the measured window.
         load.Streaming = true;
-        await Task.Delay(1000);
+        await Task.Delay(TimeSpan.FromSeconds(warmup));
         load.Reset();
         // The CPU readings (a scrape of each node's /metrics can take a while) come before and after
         // the window, so the window and the wall time it is divided by are the same.
