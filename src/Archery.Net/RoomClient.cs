@@ -163,29 +163,61 @@ public sealed class RoomClient : IDisposable
             _ask = ask;
             _state = State.Connecting;
             _net = MakeNet();
-            ArmDeadline(gen, "The duel server at " + host + ":" + port + " did not answer within " + AnswerTimeout.TotalSeconds.ToString("0") + " seconds.");
+            // The look-up of a name counts too; the request's own deadline starts again as it leaves.
+            ArmDeadline(gen, NoAnswer());
         }
-        // Name look-up and the first packet happen off the caller's thread.
+        // An address is asked at once; a name is looked up off the caller's thread first.
+        if (IPAddress.TryParse(host, out var ip))
+        {
+            Ask(gen, [ip]);
+            return;
+        }
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            NetManager? net;
-            lock (_gate) { if (gen != _generation) return; net = _net; }
-            try
-            {
-                var addresses = IPAddress.TryParse(host, out var ip) ? [ip] : Dns.GetHostAddresses(host);
-                var v4 = Array.Find(addresses, a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
-                         ?? throw new InvalidOperationException("no IPv4 address");
-                var peer = net!.Connect(new IPEndPoint(v4, port), Wire.ConnectionKey());
-                lock (_gate) { if (gen == _generation) _lobby = peer; }
-                net.TriggerUpdate();
-            }
+            lock (_gate) if (gen != _generation) return;
+            IPAddress[] addresses;
+            try { addresses = Dns.GetHostAddresses(host); }
             catch (Exception e)
             {
                 _log("room: cannot reach " + host + ":" + port + ": " + e.Message);
                 Fail(gen, "The duel server " + host + ":" + port + " cannot be reached.");
+                return;
             }
+            Ask(gen, addresses);
         });
     }
+
+    /// <summary>
+    /// Sends the connection request. The answer's deadline starts as the request leaves, so time this
+    /// program spent getting to it (a name look-up, a busy machine) is not counted against the server;
+    /// and the connection is known as the lobby before its welcome can arrive.
+    /// </summary>
+    private void Ask(int gen, IPAddress[] addresses)
+    {
+        NetManager net;
+        string? failure = null;
+        lock (_gate)
+        {
+            if (gen != _generation || _net is not { } n) return;
+            net = n;
+            try
+            {
+                var v4 = Array.Find(addresses, a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+                         ?? throw new InvalidOperationException("no IPv4 address");
+                ArmDeadline(gen, NoAnswer());
+                _lobby = net.Connect(new IPEndPoint(v4, _port), Wire.ConnectionKey());
+            }
+            catch (Exception e)
+            {
+                _log("room: cannot reach " + _host + ":" + _port + ": " + e.Message);
+                failure = "The duel server " + _host + ":" + _port + " cannot be reached.";
+            }
+        }
+        if (failure != null) { Fail(gen, failure); return; }
+        net.TriggerUpdate();
+    }
+
+    private string NoAnswer() => "The duel server at " + _host + ":" + _port + " did not answer within " + AnswerTimeout.TotalSeconds.ToString("0") + " seconds.";
 
     /// <summary>Sends a game message to the other members; false when not in a room or the message is over the size cap.</summary>
     public bool Send(bool reliable, ReadOnlySpan<byte> data)
@@ -301,7 +333,10 @@ public sealed class RoomClient : IDisposable
     private void ArmDeadline(int gen, string failure)
     {
         _deadline?.Dispose();
-        _deadline = _time.CreateTimer(_ => Fail(gen, failure), null, AnswerTimeout, Timeout.InfiniteTimeSpan);
+        var holder = new ITimer?[1];
+        // A timer's call can already be on its way as the step it guards completes (on a busy
+        // machine it waits in line for a thread): it counts only while it is still the step's deadline.
+        holder[0] = _deadline = _time.CreateTimer(_ => Fail(gen, failure, holder), null, AnswerTimeout, Timeout.InfiniteTimeSpan);
     }
 
     private void OnConnected(int gen, NetPeer peer)
@@ -361,7 +396,7 @@ public sealed class RoomClient : IDisposable
                 {
                     DisconnectReason.ConnectionRejected => Wire.ReasonText(RejectReason(info)),
                     // The connection's own attempts end about when the answer deadline does: one sentence for both.
-                    DisconnectReason.ConnectionFailed => "The duel server at " + _host + ":" + _port + " did not answer within " + AnswerTimeout.TotalSeconds.ToString("0") + " seconds.",
+                    DisconnectReason.ConnectionFailed => NoAnswer(),
                     _ => "The connection to the duel server was lost.",
                 };
             }
@@ -402,11 +437,13 @@ public sealed class RoomClient : IDisposable
         return [.. others];
     }
 
-    private void Fail(int gen, string failure)
+    /// <param name="deadline">The deadline that calls, when one does (it fails the set-up only while it is still the current one).</param>
+    private void Fail(int gen, string failure, ITimer?[]? deadline = null)
     {
         lock (_gate)
         {
             if (gen != _generation || _state is State.InRoom or State.Over or State.Idle) return;
+            if (deadline is [{ } timer] && !ReferenceEquals(timer, _deadline)) return;
             _log("room: set-up failed: " + failure);
             Reset();
             _generation++;

@@ -65,13 +65,23 @@ public class NetworkRoomTests
         return false;
     }
 
+    /// <summary>Steps both until the condition holds; a failure tells what each side heard and logged.</summary>
+    private static void Until(Side a, Side b, Func<bool> condition, string what, double seconds = 30)
+    {
+        if (StepBoth(a, b, condition, seconds)) return;
+        Assert.Fail("no " + what + " within " + seconds + " s\n" + Story("first", a) + Story("second", b));
+    }
+
+    private static string Story(string who, Side s) =>
+        who + " heard: " + string.Join(" | ", s.Heard.Events) + "\n" + who + " logged:\n  " + string.Join("\n  ", s.Host.Engine.Log.Lines) + "\n";
+
     /// <summary>The first side opens a quick game, the second joins it once the first is in; both end connected.</summary>
     private static void JoinQuickGame(Side a, Side b)
     {
         a.Room.CreateQuickGame(1, 1, 0, a.Heard);
-        Assert.True(StepBoth(a, b, () => a.Heard.Events.Contains("progress 20")));
+        Until(a, b, () => a.Heard.Events.Contains("progress 20"), "queue for the first");
         b.Room.CreateQuickGame(1, 1, 0, b.Heard);
-        Assert.True(StepBoth(a, b, () => a.Heard.Events.Contains("connected True") && b.Heard.Events.Contains("connected True")));
+        Until(a, b, () => a.Heard.Events.Contains("connected True") && b.Heard.Events.Contains("connected True"), "room for both");
     }
 
     [Fact]
