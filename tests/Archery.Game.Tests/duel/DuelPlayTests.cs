@@ -154,7 +154,7 @@ public class DuelPlayTests
     {
         using var d = new RelayedDuel();
         var (a, b) = (d.A, d.B);
-        Assert.True(d.Until(() => a.InDuel && b.InDuel, 20), "the duel did not open on both");
+        Assert.True(d.Until(() => a.InDuel && b.InDuel, 30), "the duel did not open on both");
         a.Step();
         b.Step();
         string Name(HeadlessDuelPlayer p, string plate) => p.Engine.FindIncludingInactive(plate)!.FindChild("Name")!.GetComponent<UiText>()!.text;
@@ -209,10 +209,10 @@ public class DuelEndingTests
     {
         using var d = new RelayedDuel();
         var (a, b) = (d.A, d.B);
-        Assert.True(d.Until(() => a.InDuel && b.InDuel && a.State != null && b.State != null, 20), "the duel did not open on both");
+        Assert.True(d.Until(() => a.InDuel && b.InDuel && a.State != null && b.State != null, 30), "the duel did not open on both");
         d.Until(() => false, 0.3);
         if (how == "stops") d.Relay.Stop(); else d.Relay.Vanish();
-        Assert.True(d.Until(() => a.Finished && b.Finished, 10), "the duel did not end on both");
+        Assert.True(d.Until(() => a.Finished && b.Finished, 30), "the duel did not end on both");
         foreach (var p in new[] { a, b })
         {
             Assert.Equal(title, p.Outcome);

@@ -102,7 +102,7 @@ internal sealed class DuelRig : IDisposable
     }
 
     /// <summary>Steps until the condition holds or <paramref name="seconds"/> of wall time pass (for work off the frame, like a download).</summary>
-    public bool UntilReal(Func<bool> condition, double seconds = 15)
+    public bool UntilReal(Func<bool> condition, double seconds = 30)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)

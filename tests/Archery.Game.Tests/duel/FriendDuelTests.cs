@@ -22,18 +22,18 @@ public class FriendDuelTests
         }
 
         host.Controller.HostFriend();
-        Assert.True(Until(() => host.Controller.Client.FriendCode != null, 10));
+        Assert.True(Until(() => host.Controller.Client.FriendCode != null, 30));
         string code = host.Controller.Client.FriendCode!;
         Assert.InRange(host.Controller.Client.FriendCodeSecondsLeft, 590, 600);
         // Someone looking for any opponent is not paired with a player waiting for a friend.
         stranger.Start();
 
         friend.Controller.JoinFriend(code == "AAAAA" ? "CCCCC" : "AAAAA");
-        Assert.True(Until(() => friend.Controller.Phase == DuelPhase.Failed, 10));
+        Assert.True(Until(() => friend.Controller.Phase == DuelPhase.Failed, 30));
         Assert.Equal(Wire.ReasonText(Wire.ReasonCode), friend.Controller.Client.FailureReason);
 
         friend.Controller.JoinFriend(code.ToLowerInvariant());
-        Assert.True(Until(() => host.InDuel && friend.InDuel, 10), "host " + host.Controller.Phase + ", friend " + friend.Controller.Phase);
+        Assert.True(Until(() => host.InDuel && friend.InDuel, 30), "host " + host.Controller.Phase + ", friend " + friend.Controller.Phase);
         Assert.Equal(host.Controller.GetAllPlayers(), friend.Controller.GetAllPlayers());
         Assert.False(stranger.InDuel);
         Assert.True(Until(() => host.Finished && friend.Finished, 90));

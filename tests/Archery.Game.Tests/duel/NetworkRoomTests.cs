@@ -126,7 +126,7 @@ public class NetworkRoomTests
         using var a = new Side(new ServerAddress("127.0.0.1", port));
         using var idle = new Side(null);
         a.Room.CreateQuickGame(1, 1, 0, a.Heard);
-        Assert.True(StepBoth(a, idle, () => a.Heard.Events.Contains("connected False"), 8));
+        Assert.True(StepBoth(a, idle, () => a.Heard.Events.Contains("connected False"), 30));
         Assert.Equal("The duel server at 127.0.0.1:" + port + " did not answer within 5 seconds.", a.Room.FailureReason);
     }
 

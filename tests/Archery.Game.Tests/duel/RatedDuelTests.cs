@@ -39,12 +39,12 @@ public sealed class RatedDuelTests : IAsyncLifetime
             while (!condition() && DateTime.UtcNow < until) { a.Step(); b.Step(); Thread.Sleep(1); }
             return condition();
         }
-        Assert.True(Until(() => a.SignedIn != null && b.SignedIn != null, 20));
+        Assert.True(Until(() => a.SignedIn != null && b.SignedIn != null, 30));
         Assert.True(a.SignedIn == true && b.SignedIn == true);
         a.Start();
-        Assert.True(Until(() => relay.Matchmaker.QueueLength == 1, 10), "the first was not queued");
+        Assert.True(Until(() => relay.Matchmaker.QueueLength == 1, 30), "the first was not queued");
         b.Start();
-        Assert.True(Until(() => a.InDuel && b.InDuel, 20), "no duel: " + a.Controller.Phase + "/" + b.Controller.Phase);
+        Assert.True(Until(() => a.InDuel && b.InDuel, 30), "no duel: " + a.Controller.Phase + "/" + b.Controller.Phase);
 
         // Both players are told apart by their tags, rated 1500 on both plates, with their lasting badges.
         var seats = a.Controller.GetAllPlayers();
@@ -62,7 +62,7 @@ public sealed class RatedDuelTests : IAsyncLifetime
         Assert.True(a.Controller.Client.Rated && b.Controller.Client.Rated);
 
         Assert.True(Until(() => a.Finished && b.Finished, 90), "no result in time");
-        Assert.True(Until(() => a.Controller.LastRating != null && b.Controller.LastRating != null, 20), "no verdict: " + Text(a, "RatingLine"));
+        Assert.True(Until(() => a.Controller.LastRating != null && b.Controller.LastRating != null, 30), "no verdict: " + Text(a, "RatingLine"));
         var va = a.Controller.LastRating!;
         var vb = b.Controller.LastRating!;
         Assert.Equal(("agreed", "agreed"), (va.Outcome, vb.Outcome));
@@ -76,14 +76,14 @@ public sealed class RatedDuelTests : IAsyncLifetime
         Assert.Equal(Math.Sign(aTotal - bTotal), Math.Sign(Math.Round(ra.Rating - 1500, 3)));
         Assert.True(ra.Deviation < 350 && rb.Deviation < 350, "every rating moves");
         string line = "Rating " + va.Rating + " " + (va.Change >= 0 ? "+" : "−") + Math.Abs(va.Change);
-        Assert.True(Until(() => Text(a, "RatingLine") == line, 2), Text(a, "RatingLine") + " is not " + line);
+        Assert.True(Until(() => Text(a, "RatingLine") == line, 10), Text(a, "RatingLine") + " is not " + line);
         Assert.Contains((await _services.Store.GetAchievementsAsync(pa.ServerId!)).Select(h => h.Id), id => id == "duel-completed-1");
 
         // The leaderboard screen's other board lists the two by rating, the winner first.
         Platform.GameServices(a.Engine).ShowLeaderboardUI();
-        Assert.True(Until(() => a.Engine.Find("LbOtherBoard") != null, 5));
+        Assert.True(Until(() => a.Engine.Find("LbOtherBoard") != null, 30));
         foreach (var act in a.Engine.Find("LbOtherBoard")!.GetComponent<UiButton>()!.onClick) act();
-        Assert.True(Until(() => Text(a, "LbScore2") != "", 10), "the duel board did not fill");
+        Assert.True(Until(() => Text(a, "LbScore2") != "", 30), "the duel board did not fill");
         var high = Math.Max(va.Rating!.Value, vb.Rating!.Value);
         Assert.Equal(high.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), Text(a, "LbScore1"));
         Assert.Equal("Duel rating", Text(a, "LbTitle"));

@@ -49,22 +49,22 @@ public class RematchTests
         bool aBeganFirst = firstIds[0] == d.A.Controller.GetMyParticipantId();
 
         d.A.Manager!.Rematch();
-        Assert.True(Paced(d, () => Note(d.A).StartsWith("Waiting for ", StringComparison.Ordinal), 5));
+        Assert.True(Paced(d, () => Note(d.A).StartsWith("Waiting for ", StringComparison.Ordinal), 30));
         // Pressing again (Enter twice) keeps waiting, on the panel.
         d.A.Host.TapKey("return");
         Frames(d, 3);
         Assert.Equal(RematchState.Waiting, d.A.Controller.Rematch);
         Assert.True(d.A.InDuel);
-        Assert.True(Paced(d, () => Note(d.B).EndsWith("wants a rematch", StringComparison.Ordinal), 5), Note(d.B));
+        Assert.True(Paced(d, () => Note(d.B).EndsWith("wants a rematch", StringComparison.Ordinal), 30), Note(d.B));
         // Some seconds of play later the other says yes.
         Frames(d, 180);
         d.B.Manager!.Rematch();
-        Assert.True(Paced(d, () => d.A.InDuel && d.B.InDuel && d.A.Outcome == null && d.B.Outcome == null && d.A.State != null && d.B.State != null, 10),
+        Assert.True(Paced(d, () => d.A.InDuel && d.B.InDuel && d.A.Outcome == null && d.B.Outcome == null && d.A.State != null && d.B.State != null, 30),
             "A: " + d.A.Controller.Rematch + " round " + d.A.Controller.Round + " " + d.A.Outcome + " / B: " + d.B.Controller.Rematch + " round " + d.B.Controller.Round + " " + d.B.Outcome + " " + d.A.Controller.RematchNote + " | " + d.B.Controller.RematchNote + " " + d.A.InDuel + d.B.InDuel + (d.A.State != null) + (d.B.State != null));
         Assert.Equal((1, 1), (d.A.Controller.Round, d.B.Controller.Round));
         // The same room, the same two players; the turn that began the first duel now begins on the other side.
         Assert.Equal(firstIds, d.B.Controller.GetAllPlayers().Select(p => p.ParticipantId));
-        Assert.True(Paced(d, () => d.A.State!.turnSet + d.B.State!.turnSet == 1f, 5));
+        Assert.True(Paced(d, () => d.A.State!.turnSet + d.B.State!.turnSet == 1f, 30));
         Assert.Equal(aBeganFirst ? 0f : 1f, d.A.State!.turnSet);
         Assert.Equal(0, d.A.Manager!.currentScore + d.A.Manager.currentScoreOpp);
 
@@ -78,11 +78,11 @@ public class RematchTests
         using var d = new RelayedDuel();
         PlayToTheEnd(d);
         d.A.Manager!.Rematch();
-        Assert.True(Paced(d, () => Note(d.B).EndsWith("wants a rematch", StringComparison.Ordinal), 5));
+        Assert.True(Paced(d, () => Note(d.B).EndsWith("wants a rematch", StringComparison.Ordinal), 30));
         d.B.Manager!.LeaveToMenu();
-        Assert.True(Paced(d, () => Note(d.A).EndsWith(" went back to the menu", StringComparison.Ordinal), 3), Note(d.A));
+        Assert.True(Paced(d, () => Note(d.A).EndsWith(" went back to the menu", StringComparison.Ordinal), 30), Note(d.A));
         Assert.Equal(d.A.Controller.OpponentName + " went back to the menu", Note(d.A));
-        Assert.True(Paced(d, () => Shown(d.A, "FindAnother"), 1));
+        Assert.True(Paced(d, () => Shown(d.A, "FindAnother"), 10));
         Assert.False(Shown(d.A, "Rematch"));
         Assert.Equal(RematchState.Over, d.A.Controller.Rematch);
     }

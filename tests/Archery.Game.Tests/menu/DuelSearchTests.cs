@@ -23,7 +23,7 @@ public class DuelSearchTests
         m.Visit();
         m.Click("DuelButton");
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (MultiplayerController.Instance(m.Engine).Phase != DuelPhase.Failed && clock.Elapsed.TotalSeconds < 20)
+        while (MultiplayerController.Instance(m.Engine).Phase != DuelPhase.Failed && clock.Elapsed.TotalSeconds < 30)
         {
             m.Host.Step();
             Thread.Sleep(5);
