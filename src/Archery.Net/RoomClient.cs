@@ -179,8 +179,7 @@ public sealed class RoomClient : IDisposable
             try { addresses = Dns.GetHostAddresses(host); }
             catch (Exception e)
             {
-                _log("room: cannot reach " + host + ":" + port + ": " + e.Message);
-                Fail(gen, "The duel server " + host + ":" + port + " cannot be reached.");
+                Fail(gen, Unreachable(host, port, e));
                 return;
             }
             Ask(gen, addresses);
@@ -209,12 +208,18 @@ public sealed class RoomClient : IDisposable
             }
             catch (Exception e)
             {
-                _log("room: cannot reach " + _host + ":" + _port + ": " + e.Message);
-                failure = "The duel server " + _host + ":" + _port + " cannot be reached.";
+                failure = Unreachable(_host, _port, e);
             }
         }
         if (failure != null) { Fail(gen, failure); return; }
         net.TriggerUpdate();
+    }
+
+    /// <summary>Logs why the server cannot be reached, and gives the player's sentence for it.</summary>
+    private string Unreachable(string host, int port, Exception e)
+    {
+        _log("room: cannot reach " + host + ":" + port + ": " + e.Message);
+        return "The duel server " + host + ":" + port + " cannot be reached.";
     }
 
     private string NoAnswer() => "The duel server at " + _host + ":" + _port + " did not answer within " + AnswerTimeout.TotalSeconds.ToString("0") + " seconds.";
@@ -333,10 +338,10 @@ public sealed class RoomClient : IDisposable
     private void ArmDeadline(int gen, string failure)
     {
         _deadline?.Dispose();
-        var holder = new ITimer?[1];
         // A timer's call can already be on its way as the step it guards completes (on a busy
         // machine it waits in line for a thread): it counts only while it is still the step's deadline.
-        holder[0] = _deadline = _time.CreateTimer(_ => Fail(gen, failure, holder), null, AnswerTimeout, Timeout.InfiniteTimeSpan);
+        ITimer? timer = null;
+        timer = _deadline = _time.CreateTimer(_ => Fail(gen, failure, timer), null, AnswerTimeout, Timeout.InfiniteTimeSpan);
     }
 
     private void OnConnected(int gen, NetPeer peer)
@@ -438,12 +443,12 @@ public sealed class RoomClient : IDisposable
     }
 
     /// <param name="deadline">The deadline that calls, when one does (it fails the set-up only while it is still the current one).</param>
-    private void Fail(int gen, string failure, ITimer?[]? deadline = null)
+    private void Fail(int gen, string failure, ITimer? deadline = null)
     {
         lock (_gate)
         {
             if (gen != _generation || _state is State.InRoom or State.Over or State.Idle) return;
-            if (deadline is [{ } timer] && !ReferenceEquals(timer, _deadline)) return;
+            if (deadline != null && !ReferenceEquals(deadline, _deadline)) return;
             _log("room: set-up failed: " + failure);
             Reset();
             _generation++;
