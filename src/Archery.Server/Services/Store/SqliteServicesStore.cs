@@ -86,6 +86,12 @@ public sealed class SqliteServicesStore : SqlServicesStore
                     _checkpointer = new Thread(CheckpointLoop) { IsBackground = true, Name = "services checkpoint" };
                     _checkpointer.Start();
                 }
+        Wake();
+    }
+
+    /// <summary>Wakes the checkpoint thread (once, however many commits came meanwhile).</summary>
+    private void Wake()
+    {
         if (_written.CurrentCount == 0)
             try { _written.Release(); }
             catch (SemaphoreFullException) { }
@@ -145,9 +151,7 @@ public sealed class SqliteServicesStore : SqlServicesStore
     {
         await base.DisposeAsync();
         _stopping.Set();
-        if (_written.CurrentCount == 0)
-            try { _written.Release(); }
-            catch (SemaphoreFullException) { }
+        Wake();
         _checkpointer?.Join();
         _stopping.Dispose();
         _written.Dispose();

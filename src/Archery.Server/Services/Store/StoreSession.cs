@@ -86,16 +86,7 @@ public sealed class StoreSession
         if (statements.Count == 0) return list;
         if (statements.Count == 1 || !Connection.CanCreateBatch)
         {
-            foreach (var (sql, args) in statements)
-            {
-                var (cmd, kept) = Rent(sql, args);
-                try
-                {
-                    await using var r = await cmd.ExecuteReaderAsync(ct);
-                    while (await r.ReadAsync(ct)) list.Add(read(r));
-                }
-                finally { if (!kept) await cmd.DisposeAsync(); }
-            }
+            foreach (var (sql, args) in statements) await ReadIntoAsync(list, sql, read, ct, args);
             return list;
         }
         await using var batch = Connection.CreateBatch();
@@ -123,19 +114,21 @@ public sealed class StoreSession
         return list;
     }
 
-    /// <summary>A statement of the connection's own (BEGIN, SAVEPOINT, COMMIT …) that takes no values, kept prepared where the connection keeps commands.</summary>
-    internal Task ControlAsync(string sql) => _connection.ControlAsync(sql);
-
     /// <summary>Reads every row with <paramref name="read"/>.</summary>
     public async Task<List<T>> ListAsync<T>(string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] args)
+    {
+        var list = new List<T>();
+        await ReadIntoAsync(list, sql, read, ct, args);
+        return list;
+    }
+
+    private async Task ReadIntoAsync<T>(List<T> list, string sql, Func<DbDataReader, T> read, CancellationToken ct, (string, object?)[] args)
     {
         var (cmd, kept) = Rent(sql, args);
         try
         {
             await using var r = await cmd.ExecuteReaderAsync(ct);
-            var list = new List<T>();
             while (await r.ReadAsync(ct)) list.Add(read(r));
-            return list;
         }
         finally { if (!kept) await cmd.DisposeAsync(); }
     }
