@@ -1,27 +1,30 @@
 #!/usr/bin/env bash
 # How many rooms one duel server holds, beside the limit of a plain forwarder, in one run: each is
 # pinned to the same core in turn and driven by the light bots of DuelBench (--light --capacity) until
-# relay p99 passes 5 ms or anything is lost. With --cluster also three clustered nodes (each on a core
-# of its own, Redis beside them) against one. Runs in a network namespace of its own (root).
+# relay p99 passes 5 ms or anything is lost. The two take turns for --rounds rounds (a quiet moment
+# or a busy one of the machine falls on both), and the medians and the spread are printed. With
+# --cluster also three clustered nodes (each on a core of its own, Redis beside them) against one.
+# Runs in a network namespace of its own (root).
 # The bench's cores must not include the server's (with --cluster: N, N+1 and N+2).
-#   bench/capacity.sh [--core N] [--bench-cores A-B] [--seconds S] [--cluster] [-- more DuelBench options]
+#   bench/capacity.sh [--core N] [--bench-cores A-B] [--seconds S] [--rounds R] [--cluster] [-- more DuelBench options]
 set -euo pipefail
 cd "$(dirname "$0")/.."
-core=3; bench_cores=6-8; seconds=4; cluster=0; extra=()
+core=3; bench_cores=6-8; seconds=4; rounds=3; cluster=0; extra=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --core) core=$2; shift 2 ;;
     --bench-cores) bench_cores=$2; shift 2 ;;
     --seconds) seconds=$2; shift 2 ;;
+    --rounds) rounds=$2; shift 2 ;;
     --cluster) cluster=1; shift ;;
     --) shift; extra=("$@"); break ;;
-    *) echo "usage: bench/capacity.sh [--core N] [--bench-cores A-B] [--seconds S] [--cluster] [-- DuelBench options]" >&2; exit 2 ;;
+    *) echo "usage: bench/capacity.sh [--core N] [--bench-cores A-B] [--seconds S] [--rounds R] [--cluster] [-- DuelBench options]" >&2; exit 2 ;;
   esac
 done
 if [ "${CAPACITY_INSIDE:-}" != 1 ]; then
   dotnet build -c Release -v q -nologo src/Archery.Server >/dev/null
   dotnet build -c Release -v q -nologo bench/Archery.DuelBench >/dev/null
-  exec env CAPACITY_INSIDE=1 unshare -n -- "$0" --core "$core" --bench-cores "$bench_cores" --seconds "$seconds" $([ $cluster = 1 ] && echo --cluster) -- "${extra[@]}"
+  exec env CAPACITY_INSIDE=1 unshare -n -- "$0" --core "$core" --bench-cores "$bench_cores" --seconds "$seconds" --rounds "$rounds" $([ $cluster = 1 ] && echo --cluster) -- "${extra[@]}"
 fi
 ip link set lo up
 server=src/Archery.Server/bin/Release/net10.0/Archery.Server.dll
@@ -33,23 +36,37 @@ ready() { for _ in $(seq 150); do grep -q "ready" "$1" && return 0; sleep 0.2; d
 # A light-bot thread for each of the bench's cores (unless given), so the bots keep up with three nodes too.
 threads=()
 case " ${extra[*]} " in *" --threads "*) ;; *) threads=(--threads "$(taskset -c "$bench_cores" nproc)") ;; esac
-run_bench() { taskset -c "$bench_cores" dotnet "$bench" --light --capacity --seconds "$seconds" "${threads[@]}" "$@" "${extra[@]}"; }
+# Steps of a fifth (unless given): finer than the bench's own, so one step more or less moves the ratio less.
+steps=()
+case " ${extra[*]} " in *" --factor "*) ;; *) steps=(--factor 1.2) ;; esac
+case " ${extra[*]} " in *" --start-rooms "*) ;; *) steps+=(--start-rooms 150) ;; esac
+run_bench() { taskset -c "$bench_cores" dotnet "$bench" --light --capacity --seconds "$seconds" "${threads[@]}" "${steps[@]}" "$@" "${extra[@]}"; }
 
-echo "== plain forwarder on core $core"
-taskset -c "$core" dotnet "$bench" --forwarder --port 47900 >"$work/fw" 2>&1 & fw=$!; pids+=($fw)
-ready "$work/fw"
-run_bench --raw --server 127.0.0.1:47900 --server-pid "$fw" | tee "$work/fw.out"
-kill -TERM "$fw"; wait "$fw" || true
+rooms_of() { awk '$1=="capacity_rooms"{print $2}' "$1"; }
+# The median of the numbers given.
+median() { printf '%s\n' "$@" | sort -n | awk '{v[NR]=$1} END { print (NR % 2 ? v[(NR+1)/2] : (v[NR/2] + v[NR/2+1]) / 2) }'; }
+fws=(); ss=()
+for r in $(seq "$rounds"); do
+  echo "== round $r: plain forwarder on core $core"
+  taskset -c "$core" dotnet "$bench" --forwarder --port 47900 >"$work/fw" 2>&1 & fw=$!; pids+=($fw)
+  ready "$work/fw"
+  run_bench --raw --server 127.0.0.1:47900 --server-pid "$fw" | tee "$work/fw.out"
+  kill -TERM "$fw"; wait "$fw" || true
+  fws+=("$(rooms_of "$work/fw.out")")
 
-echo "== duel server on core $core"
-taskset -c "$core" dotnet "$server" --bind 127.0.0.1 --port 47800 --http-port 47801 --sockets 1 --data-dir "$work/data1" >"$work/s1" 2>"$work/s1.err" & s1=$!; pids+=($s1)
-ready "$work/s1"
-run_bench --server 127.0.0.1:47800 --server-pid "$s1" | tee "$work/s1.out"
-kill -TERM "$s1"; wait "$s1" || true
+  echo "== round $r: duel server on core $core"
+  rm -rf "$work/data1"
+  taskset -c "$core" dotnet "$server" --bind 127.0.0.1 --port 47800 --http-port 47801 --sockets 1 --data-dir "$work/data1" >"$work/s1" 2>"$work/s1.err" & s1=$!; pids+=($s1)
+  ready "$work/s1"
+  run_bench --server 127.0.0.1:47800 --server-pid "$s1" | tee "$work/s1.out"
+  kill -TERM "$s1"; wait "$s1" || true
+  ss+=("$(rooms_of "$work/s1.out")")
+  echo "round $r: forwarder ${fws[-1]} rooms, server ${ss[-1]} rooms"
+done
 
-f=$(awk '$1=="capacity_rooms"{print $2}' "$work/fw.out"); s=$(awk '$1=="capacity_rooms"{print $2}' "$work/s1.out")
-echo "forwarder_rooms $f"
-echo "server_rooms $s"
+f=$(median "${fws[@]}"); s=$(median "${ss[@]}")
+echo "forwarder_rooms $f (rounds: ${fws[*]})"
+echo "server_rooms $s (rounds: ${ss[*]})"
 awk -v s="$s" -v f="$f" 'BEGIN { printf "server_over_forwarder %.2f (goal >= 0.80)\n", (f > 0 ? s / f : 0) }'
 
 if [ $cluster = 1 ]; then

@@ -22,7 +22,7 @@ public static class LightBench
     {
         if (o.Server == null) { Console.Error.WriteLine("duelbench: --light needs --server HOST:PORT of a running server (or, with --raw, a forwarder)"); return 2; }
         var servers = new[] { o.Server }.Concat(o.MoreServers).ToArray();
-        using var load = o.Raw ? (ILoad)new RawLoad(o.Threads, servers[0]) : new WireLoad(o.Threads, servers);
+        using var load = o.Raw ? (ILoad)new RawLoad(o.Threads, servers[0], o.RawShared) : new WireLoad(o.Threads, servers);
         var procs = new ServerCpu(o.ServerPid, servers);
         static string F(double v) => double.IsNaN(v) ? "nan" : v.ToString("0.000", CultureInfo.InvariantCulture);
 
@@ -498,18 +498,19 @@ internal sealed class RawLoad : LaneLoad<RawLoad.Lane>, ILoad
     public string? Failure => null;
     public int? HttpPort(ServerAddress server) => null;
 
-    public RawLoad(int threads, ServerAddress forwarder)
+    /// <param name="sharedSockets">One socket for every seat of a thread, instead of one a seat.</param>
+    public RawLoad(int threads, ServerAddress forwarder, bool sharedSockets)
     {
         _to = new IPEndPoint(IPAddress.Parse(forwarder.Host == "localhost" ? "127.0.0.1" : forwarder.Host), forwarder.Port);
         _lanes = new Lane[Math.Max(2, threads)];
-        for (int i = 0; i < _lanes.Length; i++) _lanes[i] = new Lane(i, _to);
+        for (int i = 0; i < _lanes.Length; i++) _lanes[i] = new Lane(i, _to, sharedSockets);
     }
 
     public async Task<bool> Grow(int rooms)
     {
         for (; _rooms < rooms; _rooms++)
         {
-            // The shooter and the watcher of a room sit on different sockets.
+            // The shooter and the watcher of a room are on different threads.
             _lanes[_rooms % _lanes.Length].Add(_rooms, 0);
             _lanes[(_rooms + 1) % _lanes.Length].Add(_rooms, 1);
         }
@@ -517,33 +518,59 @@ internal sealed class RawLoad : LaneLoad<RawLoad.Lane>, ILoad
         return true;
     }
 
-    private sealed class Seat(int room, int seat)
+    private static Socket NewSocket(int receiveBuffer)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try { socket.SetRawSocketOption(1, 33, BitConverter.GetBytes(receiveBuffer)); } catch (SocketException) { socket.ReceiveBufferSize = receiveBuffer; }
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        socket.Blocking = false;
+        return socket;
+    }
+
+    private sealed class Seat(int room, int seat, Socket socket)
     {
         public readonly int Room = room, Index = seat;
+        public readonly Socket Socket = socket;
         public long NextAim, NextHit;
         public int Seq;
     }
 
+    /// <summary>
+    /// A thread and its seats. Each seat has a socket of its own, as each player has an address of
+    /// its own, so the forwarder's sends cost the kernel what the server's cost it (a delivery to one
+    /// of many sockets a thread waits on); shared, every seat of the thread is on one socket.
+    /// </summary>
     internal sealed class Lane : LoadLane
     {
-        private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        private readonly bool _shared;
+        private readonly Socket? _laneSocket;
+        private readonly Epoll _epoll = new();
         private readonly SocketAddress _to;
         private readonly Thread _thread;
         private readonly List<Seat> _seats = new();
+        private readonly List<Socket> _sockets = new();
         private readonly System.Collections.Concurrent.ConcurrentQueue<Seat> _incoming = new();
+        private readonly byte[] _buffer = new byte[2048];
+        private readonly SocketAddress _from = new(AddressFamily.InterNetwork);
         private volatile bool _stop;
         private static readonly long AimPeriod = Stopwatch.Frequency / 60, HitPeriod = Stopwatch.Frequency * 2;
 
-        public Lane(int index, IPEndPoint to)
+        public Lane(int index, IPEndPoint to, bool shared)
         {
             _to = to.Serialize();
-            try { _socket.SetRawSocketOption(1, 33, BitConverter.GetBytes(8 << 20)); } catch (SocketException) { _socket.ReceiveBufferSize = 8 << 20; }
-            _socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            _shared = shared;
+            if (shared) AddSocket(_laneSocket = NewSocket(8 << 20));
             _thread = new Thread(Loop) { IsBackground = true, Name = "raw bots " + index };
             _thread.Start();
         }
 
-        public void Add(int room, int seat) => _incoming.Enqueue(new Seat(room, seat));
+        private void AddSocket(Socket socket)
+        {
+            _epoll.Add(socket, _sockets.Count);
+            _sockets.Add(socket);
+        }
+
+        public void Add(int room, int seat) => _incoming.Enqueue(new Seat(room, seat, _laneSocket ?? NewSocket(256 << 10)));
 
         private void Send(Seat s, byte type)
         {
@@ -551,15 +578,28 @@ internal sealed class RawLoad : LaneLoad<RawLoad.Lane>, ILoad
             BitConverter.TryWriteBytes(d, (uint)s.Room);
             d[4] = (byte)s.Index;
             BenchMessage.Write(d[Forwarder.HeaderLength..], type, ++s.Seq);
-            try { _socket.SendTo(d, SocketFlags.None, _to); } catch (SocketException) { return; }
+            try { s.Socket.SendTo(d, SocketFlags.None, _to); } catch (SocketException) { return; }
             if (type == (byte)'J' || !Histogram.InWindow(BitConverter.ToInt64(d[(Forwarder.HeaderLength + 2)..]))) return;
             if (type == (byte)'R') Stats.UnreliableSent++; else Stats.ReliableSent++;
         }
 
+        private void Drain(int socket)
+        {
+            var from = _sockets[socket];
+            while (from.Available > 0)
+            {
+                int n;
+                try { n = from.ReceiveFrom(_buffer, SocketFlags.None, _from); } catch (SocketException) { return; }
+                if (n < Forwarder.HeaderLength + 14 || !BenchMessage.Read(_buffer.AsSpan(Forwarder.HeaderLength, n - Forwarder.HeaderLength), out byte type, out long sent)) continue;
+                if (type == (byte)'J' || !Histogram.InWindow(sent)) continue;
+                if (type == (byte)'R') { Stats.UnreliableGot++; Stats.Add(sent); }
+                else Stats.ReliableGot++;
+            }
+        }
+
         private void Loop()
         {
-            var buffer = new byte[2048];
-            var from = new SocketAddress(AddressFamily.InterNetwork);
+            Action<int> drain = Drain;
             while (!_stop)
             {
                 while (_incoming.TryDequeue(out var s))
@@ -568,10 +608,11 @@ internal sealed class RawLoad : LaneLoad<RawLoad.Lane>, ILoad
                     s.NextAim = t + Random.Shared.NextInt64(AimPeriod);
                     s.NextHit = t + Random.Shared.NextInt64(HitPeriod);
                     _seats.Add(s);
+                    if (!_shared) AddSocket(s.Socket);
                     Send(s, (byte)'J');
                 }
                 if (ResetRequested) { Stats.Reset(); ResetRequested = false; }
-                long now = Stopwatch.GetTimestamp(), next = long.MaxValue;
+                long now = Stopwatch.GetTimestamp(), next = now + 5 * Stopwatch.Frequency / 1000;
                 if (Streaming)
                     foreach (var s in _seats)
                     {
@@ -580,17 +621,10 @@ internal sealed class RawLoad : LaneLoad<RawLoad.Lane>, ILoad
                         if (now >= s.NextHit) { Send(s, (byte)'H'); Send(s, (byte)'T'); s.NextHit += HitPeriod; }
                         next = Math.Min(next, s.NextAim);
                     }
-                int waitUs = next == long.MaxValue ? 5000 : (int)Math.Clamp((next - Stopwatch.GetTimestamp()) * 1_000_000 / Stopwatch.Frequency, 0, 5000);
-                if (!_socket.Poll(waitUs, SelectMode.SelectRead)) continue;
-                while (_socket.Available > 0)
-                {
-                    int n;
-                    try { n = _socket.ReceiveFrom(buffer, SocketFlags.None, from); } catch (SocketException) { break; }
-                    if (n < Forwarder.HeaderLength + 14 || !BenchMessage.Read(buffer.AsSpan(Forwarder.HeaderLength, n - Forwarder.HeaderLength), out byte type, out long sent)) continue;
-                    if (type == (byte)'J' || !Histogram.InWindow(sent)) continue;
-                    if (type == (byte)'R') { Stats.UnreliableGot++; Stats.Add(sent); }
-                    else Stats.ReliableGot++;
-                }
+                // As the wire bots wait: rounded up to the millisecond (a send's timestamp is taken when it leaves).
+                long ahead = next - Stopwatch.GetTimestamp();
+                int wait = ahead <= 0 ? 0 : (int)Math.Clamp((ahead * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency, 1, 5);
+                _epoll.Wait(wait, drain);
             }
         }
 
@@ -598,7 +632,8 @@ internal sealed class RawLoad : LaneLoad<RawLoad.Lane>, ILoad
         {
             _stop = true;
             _thread.Join(2000);
-            _socket.Dispose();
+            foreach (var s in _sockets) s.Dispose();
+            _epoll.Dispose();
         }
     }
 }

@@ -49,6 +49,12 @@ public sealed class RelayOptions
     /// <summary>How long a connection may stay without queueing or taking a seat.</summary>
     public TimeSpan UnseatedLimit { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// Forwards aims (unreliable messages) from the receive thread that got them, each as its own
+    /// datagram, instead of queueing them for the socket's upkeep thread (false: queued, the old way).
+    /// </summary>
+    public bool DirectUnreliable { get; init; } = true;
+
     /// <summary>Period of a socket's upkeep (resends, acknowledgements, pings) while it has connections, in ms.</summary>
     public int BusyUpdateMs { get; init; } = 5;
 

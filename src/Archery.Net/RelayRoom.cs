@@ -34,6 +34,8 @@ internal sealed class RelayMember(LiteNetLib.NetPeer peer, int socket, string pl
     public bool Engaged;
     /// <summary>Came only to take a seat in a room hosted here for another node (not one of this node's players).</summary>
     public bool RoomLink;
+    /// <summary>First byte of an unreliable datagram to this peer, when the relay sends those itself (null: they are queued on the socket).</summary>
+    public byte? UnreliableHeader { get; init; }
     // Rate window, touched only on the receive thread of this member's socket.
     public long WindowStart;
     public int WindowCount;

@@ -188,7 +188,10 @@ public sealed class RelayServer : IMatchSink, IDisposable
     {
         // Someone to look after: resends, acknowledgements and pings need the short period.
         _sockets[socket].UpdateTime = _options.BusyUpdateMs;
-        var m = new RelayMember(peer, socket, Secrets.NewPlayerId(), _time.GetTimestamp());
+        var m = new RelayMember(peer, socket, Secrets.NewPlayerId(), _time.GetTimestamp())
+        {
+            UnreliableHeader = _options.DirectUnreliable && UnreliableNow.Available ? UnreliableNow.HeaderFor(peer) : null,
+        };
         peer.Tag = m;
         lock (_gate)
         {
@@ -339,14 +342,19 @@ public sealed class RelayServer : IMatchSink, IDisposable
             Interlocked.Increment(ref Metrics.droppedNoRoom);
             return;
         }
-        Span<byte> out_ = stackalloc byte[payload.Length + 2];
-        out_[0] = Wire.Relayed;
-        out_[1] = (byte)m.Seat;
-        payload.CopyTo(out_[2..]);
+        Span<byte> head = [Wire.Relayed, (byte)m.Seat];
         bool reliable = method is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered or DeliveryMethod.ReliableSequenced;
-        var send = reliable || out_.Length > mate.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)
-            ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
-        mate.Peer.Send(out_, send);
+        bool fits = head.Length + payload.Length <= mate.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable);
+        if (!reliable && fits && mate.UnreliableHeader is byte header)
+        {
+            // An aim leaves from this thread at once, as a datagram of its own.
+            if (UnreliableNow.Send(_sockets[mate.Socket], mate.Peer, header, head, payload)) Interlocked.Increment(ref Metrics.relayed);
+            return;
+        }
+        Span<byte> out_ = stackalloc byte[head.Length + payload.Length];
+        head.CopyTo(out_);
+        payload.CopyTo(out_[head.Length..]);
+        mate.Peer.Send(out_, reliable || !fits ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
         _sockets[mate.Socket].TriggerUpdate();
         Interlocked.Increment(ref Metrics.relayed);
     }

@@ -16,10 +16,14 @@ public class RelayTests
         return (rig, a, ea, b, eb);
     }
 
-    [Fact]
-    public void Messages_arrive_whole_stamped_with_the_sender_and_with_the_delivery_asked_for()
+    [Theory]
+    [InlineData(true)]  // aims sent by the receive thread at once
+    [InlineData(false)] // aims queued for the socket's upkeep
+    public void Messages_arrive_whole_stamped_with_the_sender_and_with_the_delivery_asked_for(bool direct)
     {
-        var (rig, a, ea, b, eb) = Room();
+        // The transport we ship has what the relay's own unreliable sends need.
+        Assert.True(UnreliableNow.Available);
+        var (rig, a, ea, b, eb) = Room(new RelayOptions { DirectUnreliable = direct });
         using var _ = rig;
         Assert.True(a.Send(true, Encoding.UTF8.GetBytes("hit")));
         Assert.True(b.Send(false, [1, 0x52, 9]));
@@ -164,11 +168,15 @@ public class RelayTests
             rooms.Add((a, ea, b, eb));
         }
         Assert.Equal((16, 8), (rig.Server.Players, rig.Server.Rooms));
+        // Reliable and unreliable, whichever of the sockets each member came in on.
         foreach (var (a, _, b, eb) in rooms) Assert.True(a.Send(true, Encoding.UTF8.GetBytes(a.PlayerId!)));
-        foreach (var (a, _, _, eb) in rooms)
+        foreach (var (a, ea, b, _) in rooms) Assert.True(b.Send(false, Encoding.UTF8.GetBytes(b.PlayerId!)));
+        foreach (var (a, ea, b, eb) in rooms)
         {
-            Assert.True(Wait.Until(() => eb.Messages.Count == 1));
+            Assert.True(Wait.Until(() => eb.Messages.Count == 1 && ea.Messages.Count == 1));
             Assert.Equal(a.PlayerId, Encoding.UTF8.GetString(Assert.Single(eb.Messages).Data));
+            var aim = Assert.Single(ea.Messages);
+            Assert.Equal((false, b.PlayerId), (aim.Reliable, Encoding.UTF8.GetString(aim.Data)));
         }
     }
 
