@@ -6,25 +6,29 @@
 # --cluster also three clustered nodes (each on a core of its own, Redis beside them) against one.
 # Runs in a network namespace of its own (root).
 # The bench's cores must not include the server's (with --cluster: N, N+1 and N+2).
-#   bench/capacity.sh [--core N] [--bench-cores A-B] [--seconds S] [--rounds R] [--cluster] [-- more DuelBench options]
+# The bots poll without sleeping while they stream (DuelBench --spin; --no-spin lets them sleep): a
+# bot asleep must be woken by every datagram the server sends it, which the kernel charges to the
+# server's send, and its own wake-up adds to the latency measured.
+#   bench/capacity.sh [--core N] [--bench-cores A-B] [--seconds S] [--rounds R] [--no-spin] [--cluster] [-- more DuelBench options]
 set -euo pipefail
 cd "$(dirname "$0")/.."
-core=3; bench_cores=6-8; seconds=4; rounds=3; cluster=0; extra=()
+core=3; bench_cores=6-8; seconds=4; rounds=3; spin=1; cluster=0; extra=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --core) core=$2; shift 2 ;;
     --bench-cores) bench_cores=$2; shift 2 ;;
     --seconds) seconds=$2; shift 2 ;;
     --rounds) rounds=$2; shift 2 ;;
+    --no-spin) spin=0; shift ;;
     --cluster) cluster=1; shift ;;
     --) shift; extra=("$@"); break ;;
-    *) echo "usage: bench/capacity.sh [--core N] [--bench-cores A-B] [--seconds S] [--rounds R] [--cluster] [-- DuelBench options]" >&2; exit 2 ;;
+    *) echo "usage: bench/capacity.sh [--core N] [--bench-cores A-B] [--seconds S] [--rounds R] [--no-spin] [--cluster] [-- DuelBench options]" >&2; exit 2 ;;
   esac
 done
 if [ "${CAPACITY_INSIDE:-}" != 1 ]; then
   dotnet build -c Release -v q -nologo src/Archery.Server >/dev/null
   dotnet build -c Release -v q -nologo bench/Archery.DuelBench >/dev/null
-  exec env CAPACITY_INSIDE=1 unshare -n -- "$0" --core "$core" --bench-cores "$bench_cores" --seconds "$seconds" --rounds "$rounds" $([ $cluster = 1 ] && echo --cluster) -- "${extra[@]}"
+  exec env CAPACITY_INSIDE=1 unshare -n -- "$0" --core "$core" --bench-cores "$bench_cores" --seconds "$seconds" --rounds "$rounds" $([ $spin = 0 ] && echo --no-spin) $([ $cluster = 1 ] && echo --cluster) -- "${extra[@]}"
 fi
 ip link set lo up
 server=src/Archery.Server/bin/Release/net10.0/Archery.Server.dll
@@ -40,6 +44,7 @@ case " ${extra[*]} " in *" --threads "*) ;; *) threads=(--threads "$(taskset -c 
 steps=()
 case " ${extra[*]} " in *" --factor "*) ;; *) steps=(--factor 1.2) ;; esac
 case " ${extra[*]} " in *" --start-rooms "*) ;; *) steps+=(--start-rooms 150) ;; esac
+[ $spin = 1 ] && steps+=(--spin)
 run_bench() { taskset -c "$bench_cores" dotnet "$bench" --light --capacity --seconds "$seconds" "${threads[@]}" "${steps[@]}" "$@" "${extra[@]}"; }
 
 rooms_of() { awk '$1=="capacity_rooms"{print $2}' "$1"; }

@@ -14,6 +14,7 @@ public sealed record BenchOptions
     public bool Capacity { get; init; }
     public bool Raw { get; init; }
     public bool RawShared { get; init; }
+    public bool Spin { get; init; }
     public bool Forwarder { get; init; }
     public int Port { get; init; }
     public int Threads { get; init; } = 2;
@@ -36,6 +37,7 @@ public sealed record BenchOptions
     private static readonly Option<bool> ForwarderOpt = new("--forwarder") { Description = "run the plain-socket forwarder on --port until stopped (the limit to judge the server by)" };
     private static readonly Option<int> PortOpt = BenchCommandLine.Whole("--port", "UDP port of --forwarder", 1, 65535, 47900);
     private static readonly Option<bool> RawSharedOpt = new("--raw-shared") { Description = "with --raw: one socket for all the seats of a bot thread (the default gives each seat its own, as each player has its own address)" };
+    private static readonly Option<bool> SpinOpt = new("--spin") { Description = "with --light: the bots' threads poll their sockets without sleeping while they stream (nothing the server sends has to wake them; bench cpu reads 100 % a thread)" };
     private static readonly Option<int> ThreadsOpt = BenchCommandLine.Whole("--threads", "threads of the light bots", 1, 16, 2);
     private static readonly Option<int> StartRoomsOpt = BenchCommandLine.Whole("--start-rooms", "rooms of the first step of --capacity", 1, 20_000, 100);
     private static readonly Option<double> FactorOpt = BenchCommandLine.Number("--factor", "rooms of each step of --capacity over the last", 1.05, 4, 1.4);
@@ -47,7 +49,7 @@ public sealed record BenchOptions
     public static RootCommand Command()
     {
         var root = new RootCommand("The duel relay under load: relayed and direct latency, losses, server CPU and memory; real duels with --engines; capacity with --light --capacity.");
-        foreach (Option o in new Option[] { ServerOpt, AlsoOpt, RoomsOpt, SecondsOpt, EnginesOpt, LightOpt, CapacityOpt, RawOpt, RawSharedOpt, ForwarderOpt, PortOpt, ThreadsOpt, StartRoomsOpt, FactorOpt, MaxRoomsOpt, PidOpt, P99Opt, WarmupOpt })
+        foreach (Option o in new Option[] { ServerOpt, AlsoOpt, RoomsOpt, SecondsOpt, EnginesOpt, LightOpt, CapacityOpt, RawOpt, RawSharedOpt, SpinOpt, ForwarderOpt, PortOpt, ThreadsOpt, StartRoomsOpt, FactorOpt, MaxRoomsOpt, PidOpt, P99Opt, WarmupOpt })
             root.Options.Add(o);
         return root;
     }
@@ -74,6 +76,7 @@ public sealed record BenchOptions
             Capacity = p.GetValue(CapacityOpt),
             Raw = p.GetValue(RawOpt),
             RawShared = p.GetValue(RawSharedOpt),
+            Spin = p.GetValue(SpinOpt),
             Forwarder = p.GetValue(ForwarderOpt),
             Port = p.GetValue(PortOpt),
             Threads = p.GetValue(ThreadsOpt),
@@ -87,6 +90,7 @@ public sealed record BenchOptions
         if (o.Forwarder) return o.Light || o.Capacity || o.Raw || o.Rooms > 0 || o.Engines > 0 ? (null, "--forwarder runs alone: give it only --port") : (o, null);
         if (o.Raw && !o.Light) return (null, "--raw needs --light");
         if (o.RawShared && !o.Raw) return (null, "--raw-shared needs --raw");
+        if (o.Spin && !o.Light) return (null, "--spin needs --light");
         if (o.Raw && o.Server == null) return (null, "--raw needs --server HOST:PORT of a running forwarder");
         if (o.Capacity && !o.Light) return (null, "--capacity needs --light");
         if (o.Light && o.Engines > 0) return (null, "--engines runs without --light");

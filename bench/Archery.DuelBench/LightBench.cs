@@ -24,6 +24,7 @@ public static class LightBench
         var servers = new[] { o.Server }.Concat(o.MoreServers).ToArray();
         using var load = o.Raw ? (ILoad)new RawLoad(o.Threads, servers[0], o.RawShared) : new WireLoad(o.Threads, servers);
         var procs = new ServerCpu(o.ServerPid, servers);
+        LoadLane.Spin = o.Spin;
         static string F(double v) => double.IsNaN(v) ? "nan" : v.ToString("0.000", CultureInfo.InvariantCulture);
 
         int rooms = o.Capacity ? o.StartRooms : Math.Max(1, o.Rooms);
@@ -158,6 +159,8 @@ internal abstract class LoadLane : IDisposable
 {
     public readonly Histogram Stats = new();
     public volatile bool Streaming, ResetRequested;
+    /// <summary>While streaming, the lanes poll their sockets without sleeping.</summary>
+    public static volatile bool Spin;
     public abstract void Dispose();
 }
 
@@ -308,8 +311,11 @@ internal sealed class WireLoad : LaneLoad<WireLoad.Lane>, ILoad
         private readonly System.Collections.Concurrent.ConcurrentQueue<WireBot> _incoming = new();
         private volatile bool _stop;
 
+        private readonly Action<int> _ready;
+
         public Lane(int index)
         {
+            _ready = i => { var n = _bots[i].Net; n.PollEvents(); n.ManualUpdate(0); };
             _thread = new Thread(Loop) { IsBackground = true, Name = "light bots " + index };
             _thread.Start();
         }
@@ -361,7 +367,8 @@ internal sealed class WireLoad : LaneLoad<WireLoad.Lane>, ILoad
                 // Rounded up: a send due within the millisecond waits for it rather than spinning (its timestamp is taken when it leaves).
                 long ahead = next - Stopwatch.GetTimestamp();
                 int wait = ahead <= 0 ? 0 : (int)Math.Clamp((ahead * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency, 1, 5);
-                _epoll.Wait(wait, i => { var n = _bots[i].Net; n.PollEvents(); n.ManualUpdate(0); });
+                if (Spin && streaming) wait = 0;
+                _epoll.Wait(wait, _ready);
             }
         }
 
@@ -624,6 +631,7 @@ internal sealed class RawLoad : LaneLoad<RawLoad.Lane>, ILoad
                 // As the wire bots wait: rounded up to the millisecond (a send's timestamp is taken when it leaves).
                 long ahead = next - Stopwatch.GetTimestamp();
                 int wait = ahead <= 0 ? 0 : (int)Math.Clamp((ahead * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency, 1, 5);
+                if (Spin && Streaming) wait = 0;
                 _epoll.Wait(wait, drain);
             }
         }
