@@ -551,6 +551,8 @@ public sealed class RelayServer : IMatchSink, IDisposable
             m.Room = null;
             room.Members[m.Seat] = null;
             room.Gone[m.Seat] = true;
+            // A room already closed (the server stopping, a seat never taken) has told its players and said so.
+            if (room.Ended) return;
             foreach (var other in room.Members) if (other != null) tell.Add(other);
             if (room.AllGone || tell.Count == 0) { room.Ended = true; _rooms.Remove(room.Seating.RoomId); }
         }

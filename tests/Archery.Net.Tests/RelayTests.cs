@@ -100,6 +100,8 @@ public class RelayTests
         rig.Server.Stop();
         Assert.True(Wait.Until(() => ea.Saw("server closed") && eb.Saw("server closed"), 2), string.Join("; ", ea.Events));
         Assert.False(ea.Saw("link lost") || eb.Saw("link lost"));
+        // The operator reads of the room's end once, not again as each player goes.
+        lock (rig.ServerLog) Assert.Equal(["rooms closed: 1 (the server is stopping)"], rig.ServerLog.Where(l => l.Contains("closed")));
     }
 
     [Fact]
