@@ -37,15 +37,16 @@ work=$(mktemp -d)
 pids=()
 trap 'for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$work"' EXIT
 ready() { for _ in $(seq 150); do grep -q "ready" "$1" && return 0; sleep 0.2; done; echo "no ready line in $1" >&2; cat "$1" >&2; exit 1; }
-# A light-bot thread for each of the bench's cores (unless given), so the bots keep up with three nodes too.
-threads=()
-case " ${extra[*]} " in *" --threads "*) ;; *) threads=(--threads "$(taskset -c "$bench_cores" nproc)") ;; esac
-# Steps of a fifth (unless given): finer than the bench's own, so one step more or less moves the ratio less.
-steps=()
-case " ${extra[*]} " in *" --factor "*) ;; *) steps=(--factor 1.2) ;; esac
-case " ${extra[*]} " in *" --start-rooms "*) ;; *) steps+=(--start-rooms 150) ;; esac
-[ $spin = 1 ] && steps+=(--spin)
-run_bench() { taskset -c "$bench_cores" dotnet "$bench" --light --capacity --seconds "$seconds" "${threads[@]}" "${steps[@]}" "$@" "${extra[@]}"; }
+# Whether the DuelBench options passed through name this one.
+given() { case " ${extra[*]} " in *" $1 "*) return 0 ;; esac; return 1; }
+defaults=()
+# A light-bot thread for each of the bench's cores, so the bots keep up with three nodes too.
+given --threads || defaults+=(--threads "$(taskset -c "$bench_cores" nproc)")
+# Steps of a fifth: finer than the bench's own, so one step more or less moves the ratio less.
+given --factor || defaults+=(--factor 1.2)
+given --start-rooms || defaults+=(--start-rooms 150)
+[ $spin = 0 ] || defaults+=(--spin)
+run_bench() { taskset -c "$bench_cores" dotnet "$bench" --light --capacity --seconds "$seconds" "${defaults[@]}" "$@" "${extra[@]}"; }
 
 rooms_of() { awk '$1=="capacity_rooms"{print $2}' "$1"; }
 # The median of the numbers given.

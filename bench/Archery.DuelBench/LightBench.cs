@@ -24,7 +24,7 @@ public static class LightBench
         var servers = new[] { o.Server }.Concat(o.MoreServers).ToArray();
         using var load = o.Raw ? (ILoad)new RawLoad(o.Threads, servers[0], o.RawShared) : new WireLoad(o.Threads, servers);
         var procs = new ServerCpu(o.ServerPid, servers);
-        LoadLane.Spin = o.Spin;
+        load.Spin = o.Spin;
         static string F(double v) => double.IsNaN(v) ? "nan" : v.ToString("0.000", CultureInfo.InvariantCulture);
 
         int rooms = o.Capacity ? o.StartRooms : Math.Max(1, o.Rooms);
@@ -148,6 +148,8 @@ internal interface ILoad : IDisposable
     Task<bool> Grow(int rooms);
     string? Failure { get; }
     bool Streaming { set; }
+    /// <summary>While streaming, the bots poll their sockets without sleeping.</summary>
+    bool Spin { set; }
     /// <summary>The HTTP port a server told its players (its /metrics), when known.</summary>
     int? HttpPort(ServerAddress server);
     void Reset();
@@ -158,10 +160,20 @@ internal interface ILoad : IDisposable
 internal abstract class LoadLane : IDisposable
 {
     public readonly Histogram Stats = new();
-    public volatile bool Streaming, ResetRequested;
-    /// <summary>While streaming, the lanes poll their sockets without sleeping.</summary>
-    public static volatile bool Spin;
+    public volatile bool Streaming, ResetRequested, Spin;
     public abstract void Dispose();
+
+    /// <summary>
+    /// How long the lane waits on its sockets when its next send is due at <paramref name="next"/>:
+    /// rounded up to the millisecond, so a send due within it waits for it rather than spinning (its
+    /// timestamp is taken when it leaves); not at all while it spins and streams.
+    /// </summary>
+    protected int WaitMs(long next, bool streaming)
+    {
+        if (Spin && streaming) return 0;
+        long ahead = next - Stopwatch.GetTimestamp();
+        return ahead <= 0 ? 0 : (int)Math.Clamp((ahead * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency, 1, 5);
+    }
 }
 
 /// <summary>A load whose bots are spread over lanes: streaming, the figures and the end go to every lane.</summary>
@@ -169,6 +181,7 @@ internal abstract class LaneLoad<TLane> : IDisposable where TLane : LoadLane
 {
     protected TLane[] _lanes = [];
     public bool Streaming { set { foreach (var l in _lanes) l.Streaming = value; } }
+    public bool Spin { set { foreach (var l in _lanes) l.Spin = value; } }
 
     public void Reset() { foreach (var l in _lanes) l.ResetRequested = true; Thread.Sleep(30); }
 
@@ -364,11 +377,7 @@ internal sealed class WireLoad : LaneLoad<WireLoad.Lane>, ILoad
                     }
                     next = Math.Min(next, b.NextAim);
                 }
-                // Rounded up: a send due within the millisecond waits for it rather than spinning (its timestamp is taken when it leaves).
-                long ahead = next - Stopwatch.GetTimestamp();
-                int wait = ahead <= 0 ? 0 : (int)Math.Clamp((ahead * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency, 1, 5);
-                if (Spin && streaming) wait = 0;
-                _epoll.Wait(wait, _ready);
+                _epoll.Wait(WaitMs(next, streaming), _ready);
             }
         }
 
@@ -549,7 +558,6 @@ internal sealed class RawLoad : LaneLoad<RawLoad.Lane>, ILoad
     /// </summary>
     internal sealed class Lane : LoadLane
     {
-        private readonly bool _shared;
         private readonly Socket? _laneSocket;
         private readonly Epoll _epoll = new();
         private readonly SocketAddress _to;
@@ -565,7 +573,6 @@ internal sealed class RawLoad : LaneLoad<RawLoad.Lane>, ILoad
         public Lane(int index, IPEndPoint to, bool shared)
         {
             _to = to.Serialize();
-            _shared = shared;
             if (shared) AddSocket(_laneSocket = NewSocket(8 << 20));
             _thread = new Thread(Loop) { IsBackground = true, Name = "raw bots " + index };
             _thread.Start();
@@ -615,12 +622,13 @@ internal sealed class RawLoad : LaneLoad<RawLoad.Lane>, ILoad
                     s.NextAim = t + Random.Shared.NextInt64(AimPeriod);
                     s.NextHit = t + Random.Shared.NextInt64(HitPeriod);
                     _seats.Add(s);
-                    if (!_shared) AddSocket(s.Socket);
+                    if (_laneSocket == null) AddSocket(s.Socket);
                     Send(s, (byte)'J');
                 }
                 if (ResetRequested) { Stats.Reset(); ResetRequested = false; }
                 long now = Stopwatch.GetTimestamp(), next = now + 5 * Stopwatch.Frequency / 1000;
-                if (Streaming)
+                bool streaming = Streaming;
+                if (streaming)
                     foreach (var s in _seats)
                     {
                         if (s.Index != 0) continue;
@@ -628,11 +636,7 @@ internal sealed class RawLoad : LaneLoad<RawLoad.Lane>, ILoad
                         if (now >= s.NextHit) { Send(s, (byte)'H'); Send(s, (byte)'T'); s.NextHit += HitPeriod; }
                         next = Math.Min(next, s.NextAim);
                     }
-                // As the wire bots wait: rounded up to the millisecond (a send's timestamp is taken when it leaves).
-                long ahead = next - Stopwatch.GetTimestamp();
-                int wait = ahead <= 0 ? 0 : (int)Math.Clamp((ahead * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency, 1, 5);
-                if (Spin && Streaming) wait = 0;
-                _epoll.Wait(wait, drain);
+                _epoll.Wait(WaitMs(next, streaming), drain);
             }
         }
 
