@@ -35,12 +35,17 @@ public sealed class StoreSession
     {
         cmd.Transaction = Transaction;
         cmd.Parameters.Clear();
+        AddValues(cmd.Parameters, cmd.CreateParameter, args);
+    }
+
+    private static void AddValues(DbParameterCollection parameters, Func<DbParameter> create, (string Name, object? Value)[] args)
+    {
         foreach (var (name, value) in args)
         {
-            var p = cmd.CreateParameter();
+            var p = create();
             p.ParameterName = name;
             p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
+            parameters.Add(p);
         }
     }
 
@@ -95,13 +100,7 @@ public sealed class StoreSession
         {
             var c = batch.CreateBatchCommand();
             c.CommandText = sql;
-            foreach (var (name, value) in args)
-            {
-                var p = c.CreateParameter();
-                p.ParameterName = name;
-                p.Value = value ?? DBNull.Value;
-                c.Parameters.Add(p);
-            }
+            AddValues(c.Parameters, c.CreateParameter, args);
             batch.BatchCommands.Add(c);
         }
         await using (var r = await batch.ExecuteReaderAsync(ct))
@@ -153,25 +152,17 @@ internal sealed class StoreConnection(DbConnection connection, bool keepCommands
         return cmd;
     }
 
-    private Dictionary<string, DbCommand>? _control;
-
-    /// <summary>Runs a statement without values outside any <see cref="DbTransaction"/> object (the store's own BEGIN and COMMIT), kept prepared for the next time.</summary>
+    /// <summary>Runs a statement without values outside any <see cref="DbTransaction"/> object (the store's own BEGIN and COMMIT), kept prepared where the connection keeps commands.</summary>
     public async Task ControlAsync(string sql)
     {
-        _control ??= new(StringComparer.Ordinal);
-        if (!_control.TryGetValue(sql, out var cmd))
-        {
-            cmd = Connection.CreateCommand();
-            cmd.CommandText = sql;
-            _control[sql] = cmd;
-        }
+        if (Kept(sql) is { } kept) { await kept.ExecuteNonQueryAsync(); return; }
+        await using var cmd = Connection.CreateCommand();
+        cmd.CommandText = sql;
         await cmd.ExecuteNonQueryAsync();
     }
 
     public async ValueTask DisposeAsync()
     {
-        if (_control != null)
-            foreach (var c in _control.Values) await c.DisposeAsync();
         if (_commands != null)
             foreach (var c in _commands.Values) await c.DisposeAsync();
         await Connection.DisposeAsync();
