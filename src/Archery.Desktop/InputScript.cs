@@ -76,8 +76,6 @@ public sealed class InputScript
             }
             if (words.Length < 2) { error = where + ": no action after the frame (" + Actions + ")"; return null; }
             string action = words[1].ToLowerInvariant();
-            // What follows the action word, as written (a key name may hold a space: "left shift").
-            string rest = item[(item.IndexOf(words[1], words[0].Length, StringComparison.Ordinal) + words[1].Length)..].Trim();
             Event e;
             switch (action)
             {
@@ -105,6 +103,8 @@ public sealed class InputScript
                     break;
                 }
                 case "type":
+                    // What follows the action word, as written.
+                    string rest = item[(item.IndexOf(words[1], words[0].Length, StringComparison.Ordinal) + words[1].Length)..].Trim();
                     if (rest.Length == 0) { error = where + ": 'type' needs the text to type"; return null; }
                     e = new Event(frame, Kind.Type, default, rest);
                     break;
