@@ -42,7 +42,8 @@ given() { case " ${extra[*]} " in *" $1 "*) return 0 ;; esac; return 1; }
 defaults=()
 # A light-bot thread for each of the bench's cores, so the bots keep up with three nodes too.
 given --threads || defaults+=(--threads "$(taskset -c "$bench_cores" nproc)")
-# Steps of a fifth: finer than the bench's own, so one step more or less moves the ratio less.
+# Steps of a fifth, then two halvings of the last gap (DuelBench --refine 2, fresh bots each), so the
+# figure lands within about 5 % instead of on a grid where one step moves the ratio by a fifth.
 given --factor || defaults+=(--factor 1.2)
 given --start-rooms || defaults+=(--start-rooms 150)
 [ $spin = 0 ] || defaults+=(--spin)

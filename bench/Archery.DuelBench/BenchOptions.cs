@@ -20,6 +20,7 @@ public sealed record BenchOptions
     public int Threads { get; init; } = 2;
     public int StartRooms { get; init; } = 100;
     public double Factor { get; init; } = 1.4;
+    public int Refine { get; init; } = 2;
     public int MaxRooms { get; init; } = 3000;
     public int ServerPid { get; init; }
     public double P99LimitMs { get; init; } = 5;
@@ -41,6 +42,7 @@ public sealed record BenchOptions
     private static readonly Option<int> ThreadsOpt = BenchCommandLine.Whole("--threads", "threads of the light bots", 1, 16, 2);
     private static readonly Option<int> StartRoomsOpt = BenchCommandLine.Whole("--start-rooms", "rooms of the first step of --capacity", 1, 20_000, 100);
     private static readonly Option<double> FactorOpt = BenchCommandLine.Number("--factor", "rooms of each step of --capacity over the last", 1.05, 4, 1.4);
+    private static readonly Option<int> RefineOpt = BenchCommandLine.Whole("--refine", "steps of --capacity that halve the gap (on a log scale) between the last rooms that passed and the first that did not, each with fresh bots", 0, 10, 2);
     private static readonly Option<int> MaxRoomsOpt = BenchCommandLine.Whole("--max-rooms", "where --capacity stops raising", 1, 20_000, 3000);
     private static readonly Option<int> PidOpt = BenchCommandLine.Whole("--server-pid", "process id of the server or forwarder whose CPU to report (default: read from its /metrics, else none)", 1, int.MaxValue, 0);
     private static readonly Option<double> P99Opt = BenchCommandLine.Number("--p99-ms", "the relay p99 --capacity holds to", 0.1, 1000, 5);
@@ -49,7 +51,7 @@ public sealed record BenchOptions
     public static RootCommand Command()
     {
         var root = new RootCommand("The duel relay under load: relayed and direct latency, losses, server CPU and memory; real duels with --engines; capacity with --light --capacity.");
-        foreach (Option o in new Option[] { ServerOpt, AlsoOpt, RoomsOpt, SecondsOpt, EnginesOpt, LightOpt, CapacityOpt, RawOpt, RawSharedOpt, SpinOpt, ForwarderOpt, PortOpt, ThreadsOpt, StartRoomsOpt, FactorOpt, MaxRoomsOpt, PidOpt, P99Opt, WarmupOpt })
+        foreach (Option o in new Option[] { ServerOpt, AlsoOpt, RoomsOpt, SecondsOpt, EnginesOpt, LightOpt, CapacityOpt, RawOpt, RawSharedOpt, SpinOpt, ForwarderOpt, PortOpt, ThreadsOpt, StartRoomsOpt, FactorOpt, RefineOpt, MaxRoomsOpt, PidOpt, P99Opt, WarmupOpt })
             root.Options.Add(o);
         return root;
     }
@@ -82,6 +84,7 @@ public sealed record BenchOptions
             Threads = p.GetValue(ThreadsOpt),
             StartRooms = p.GetValue(StartRoomsOpt),
             Factor = p.GetValue(FactorOpt),
+            Refine = p.GetValue(RefineOpt),
             MaxRooms = p.GetValue(MaxRoomsOpt),
             ServerPid = p.GetValue(PidOpt),
             P99LimitMs = p.GetValue(P99Opt),

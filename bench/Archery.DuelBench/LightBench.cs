@@ -22,33 +22,63 @@ public static class LightBench
     {
         if (o.Server == null) { Console.Error.WriteLine("duelbench: --light needs --server HOST:PORT of a running server (or, with --raw, a forwarder)"); return 2; }
         var servers = new[] { o.Server }.Concat(o.MoreServers).ToArray();
-        using var load = o.Raw ? (ILoad)new RawLoad(o.Threads, servers[0], o.RawShared) : new WireLoad(o.Threads, servers);
+        ILoad NewLoad()
+        {
+            var l = o.Raw ? (ILoad)new RawLoad(o.Threads, servers[0], o.RawShared) : new WireLoad(o.Threads, servers);
+            l.Spin = o.Spin;
+            return l;
+        }
+        ILoad? load = NewLoad();
         var procs = new ServerCpu(o.ServerPid, servers);
-        load.Spin = o.Spin;
         static string F(double v) => double.IsNaN(v) ? "nan" : v.ToString("0.000", CultureInfo.InvariantCulture);
 
-        int rooms = o.Capacity ? o.StartRooms : Math.Max(1, o.Rooms);
-        int capacity = 0;
-        Step? best = null;
-        while (true)
+        // One step: the load grown to the rooms and measured; null when the bots could not all get in.
+        async Task<(Step Step, bool Passes)?> Try(int rooms, double warmup)
         {
-            if (!await load.Grow(rooms))
+            if (!await load!.Grow(rooms))
             {
                 Console.Error.WriteLine("# " + rooms + " rooms: " + load.Failure);
-                break;
+                return null;
             }
-            var step = await Measure(load, procs, o.Seconds, best == null ? o.WarmupSeconds : 1);
+            var step = await Measure(load, procs, o.Seconds, warmup);
             Console.Error.WriteLine("# step rooms " + rooms + ": relay p50 " + F(step.P50) + " ms, p99 " + F(step.P99) + " ms, reliable lost " + step.ReliableLost +
                                     ", unreliable lost " + F(step.UnreliableLostPct) + " %, server cpu " + F(step.ServerCpu) + " %, bench cpu " + F(step.BenchCpu) + " %, " + F(step.Rate) + " relayed/s, " +
                                     F(step.ServerCpu / 100 / step.Rate * 1e6) + " µs of server CPU per relayed message");
-            bool passes = step.P99 <= o.P99LimitMs && step.ReliableLost == 0 && step.UnreliableLostPct <= 0.1;
-            if (!o.Capacity) { best = step; capacity = passes ? rooms : 0; break; }
-            if (!passes) break;
-            best = step;
-            capacity = rooms;
-            if (rooms >= o.MaxRooms) break;
-            rooms = Math.Min(o.MaxRooms, Math.Max(rooms + 1, (int)(rooms * o.Factor)));
+            return (step, step.P99 <= o.P99LimitMs && step.ReliableLost == 0 && step.UnreliableLostPct <= 0.1);
         }
+
+        int rooms = o.Capacity ? o.StartRooms : Math.Max(1, o.Rooms);
+        int capacity = 0, failed = 0;
+        Step? best = null;
+        try
+        {
+            while (true)
+            {
+                var tried = await Try(rooms, best == null ? o.WarmupSeconds : 1);
+                if (!o.Capacity) { if (tried is { } t) { best = t.Step; capacity = t.Passes ? rooms : 0; } break; }
+                if (tried is not { Passes: true } ok) { failed = rooms; break; }
+                best = ok.Step;
+                capacity = rooms;
+                if (rooms >= o.MaxRooms) break;
+                rooms = Math.Min(o.MaxRooms, Math.Max(rooms + 1, (int)(rooms * o.Factor)));
+            }
+            // A step of --factor leaves the figure that coarse (a fifth: 0.69 or 0.83 of another, nothing
+            // between): halve the gap a few times, each try with fresh bots since a load only grows.
+            for (int k = 0; o.Capacity && k < o.Refine && capacity > 0 && failed > capacity + Math.Max(1, capacity / 100); k++)
+            {
+                int mid = (int)Math.Round(Math.Sqrt((double)capacity * failed));
+                if (mid <= capacity || mid >= failed) break;
+                Console.Error.WriteLine("# refining between " + capacity + " and " + failed + " rooms: " + mid);
+                load.Dispose();
+                load = null;
+                // The server lets the old players go before the new ones come.
+                await Task.Delay(2000);
+                load = NewLoad();
+                if (await Try(mid, 2) is { Passes: true } ok) { capacity = mid; best = ok.Step; }
+                else failed = mid;
+            }
+        }
+        finally { load?.Dispose(); }
         if (o.Capacity) Console.WriteLine("capacity_rooms " + capacity);
         else Console.WriteLine("rooms " + rooms);
         var b = best ?? new Step(double.NaN, double.NaN, 0, double.NaN, double.NaN, double.NaN, 0);
