@@ -88,7 +88,7 @@ if [ $cluster = 1 ]; then
   done
   for i in 0 1 2; do ready "$work/c$i"; done
   run_bench --server "${nodes[0]}" --also "${nodes[1]}" "${nodes[2]}" | tee "$work/c.out"
-  c=$(awk '$1=="capacity_rooms"{print $2}' "$work/c.out")
+  c=$(rooms_of "$work/c.out")
   echo "cluster_rooms $c"
   awk -v c="$c" -v s="$s" 'BEGIN { printf "cluster_over_one_node %.2f (goal >= 2.50)\n", (s > 0 ? c / s : 0) }'
 fi

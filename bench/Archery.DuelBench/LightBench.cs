@@ -33,9 +33,9 @@ public static class LightBench
         static string F(double v) => double.IsNaN(v) ? "nan" : v.ToString("0.000", CultureInfo.InvariantCulture);
 
         // One step: the load grown to the rooms and measured; null when the bots could not all get in.
-        async Task<(Step Step, bool Passes)?> Try(int rooms, double warmup)
+        async Task<(Step Step, bool Passes)?> Try(ILoad load, int rooms, double warmup)
         {
-            if (!await load!.Grow(rooms))
+            if (!await load.Grow(rooms))
             {
                 Console.Error.WriteLine("# " + rooms + " rooms: " + load.Failure);
                 return null;
@@ -54,7 +54,7 @@ public static class LightBench
         {
             while (true)
             {
-                var tried = await Try(rooms, best == null ? o.WarmupSeconds : 1);
+                var tried = await Try(load, rooms, best == null ? o.WarmupSeconds : 1);
                 if (!o.Capacity) { if (tried is { } t) { best = t.Step; capacity = t.Passes ? rooms : 0; } break; }
                 if (tried is not { Passes: true } ok) { failed = rooms; break; }
                 best = ok.Step;
@@ -66,15 +66,15 @@ public static class LightBench
             // between): halve the gap a few times, each try with fresh bots since a load only grows.
             for (int k = 0; o.Capacity && k < o.Refine && capacity > 0 && failed > capacity + Math.Max(1, capacity / 100); k++)
             {
+                // Strictly between the two, as the gap is two rooms or more.
                 int mid = (int)Math.Round(Math.Sqrt((double)capacity * failed));
-                if (mid <= capacity || mid >= failed) break;
                 Console.Error.WriteLine("# refining between " + capacity + " and " + failed + " rooms: " + mid);
                 load.Dispose();
                 load = null;
                 // The server lets the old players go before the new ones come.
                 await Task.Delay(2000);
                 load = NewLoad();
-                if (await Try(mid, 2) is { Passes: true } ok) { capacity = mid; best = ok.Step; }
+                if (await Try(load, mid, 2) is { Passes: true } ok) { capacity = mid; best = ok.Step; }
                 else failed = mid;
             }
         }
