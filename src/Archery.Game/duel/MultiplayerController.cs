@@ -63,6 +63,9 @@ public sealed partial class MultiplayerController : IRealTimeRoomListener
         _protocolVersion = 1;
         _client = Platform.Room(engine);
         _client.Initialize();
+        // A game closed in the middle of a duel against the computer takes the computer's engine (and
+        // its scratch folder) with it.
+        engine.Disposing += StopComputer;
     }
 
     /// <summary>The controller of this engine, made on first use (which sets the room client up).</summary>

@@ -54,4 +54,22 @@ public class DuelSearchTests
         Assert.True(m.Host.StepUntil(() => m.Scene == Stages.DuelScene, 120), "Enter did not start the duel against the computer");
         Assert.True(MultiplayerController.Instance(m.Engine).AgainstComputer);
     }
+
+    [Fact]
+    public void A_game_closed_in_the_middle_of_a_duel_against_the_computer_leaves_none_of_the_computers_files_behind()
+    {
+        string computerFolder;
+        using (var m = new MenuHarness())
+        {
+            m.Click("DuelButton");
+            m.Host.StepSeconds(MultiplayerController.ComputerOfferSeconds + 0.5f);
+            m.Click("DuelPanel/Card/ComputerOffer/PlayComputer");
+            Assert.True(m.Host.StepUntil(() => m.Scene == Stages.DuelScene, 120));
+            m.Host.Step(30);
+            var computer = Assert.IsType<Archery.Game.Scenes.HeadlessDuelPlayer>(MultiplayerController.Instance(m.Engine).Computer);
+            computerFolder = computer.Engine.DataDir;
+            Assert.True(Directory.Exists(computerFolder));
+        }
+        Assert.False(Directory.Exists(computerFolder), "the computer's scratch folder is left in the temporary folder");
+    }
 }
