@@ -133,7 +133,9 @@ public sealed class LocalGameServices : IGameServicesClient
     {
         var profile = Platform.Profile(_engine);
         var all = new List<(string Name, long Score, DateTime Time, bool Mine)>();
-        foreach (var (name, score) in HouseArchers) all.Add((name, score, DateTime.MinValue, false));
+        // A house archer of the player's own name would look like the player listed twice.
+        foreach (var (name, score) in HouseArchers)
+            if (!string.Equals(name, profile.Name, StringComparison.OrdinalIgnoreCase)) all.Add((name, score, DateTime.MinValue, false));
         foreach (var e in _store.Board(leaderboardId))
         {
             bool mine = e.PlayerId == profile.Id;

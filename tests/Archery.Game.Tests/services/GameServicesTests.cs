@@ -30,6 +30,25 @@ public class GameServicesTests
     }
 
     [Theory]
+    [InlineData("Robin")]
+    [InlineData("robin")]
+    public void A_player_named_as_a_house_archer_is_on_the_board_once(string name)
+    {
+        using var r = new ServiceRig();
+        Assert.True(Platform.Profile(r.Engine).TrySetName(name, out _));
+        r.PlayServices.SignIn();
+        r.Host.StepSeconds(0.3f);
+        r.PlayServices.AddLdbScore(10);
+        r.Host.StepSeconds(0.3f);
+        r.PlayServices.ShowLeaderboard();
+        // The house's Robin makes way: the top line is the next house archer, the player's own is the last.
+        Assert.Equal("Wilhelm", Text(r, "LbName1"));
+        Assert.Equal(name, Text(r, "LbName6"));
+        Assert.NotNull(r.Engine.Find("LbMine6"));
+        Assert.Equal("Your rank: #6 of 6  ·  10 points", Text(r, "LbMe"));
+    }
+
+    [Theory]
     [InlineData("leaderboard", 1)]
     [InlineData("achievements", 1)]
     [InlineData("signIn", 0)]
