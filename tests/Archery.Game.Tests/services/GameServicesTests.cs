@@ -30,25 +30,6 @@ public class GameServicesTests
     }
 
     [Theory]
-    [InlineData("Robin")]
-    [InlineData("robin")]
-    public void A_player_named_as_a_house_archer_is_on_the_board_once(string name)
-    {
-        using var r = new ServiceRig();
-        Assert.True(Platform.Profile(r.Engine).TrySetName(name, out _));
-        r.PlayServices.SignIn();
-        r.Host.StepSeconds(0.3f);
-        r.PlayServices.AddLdbScore(10);
-        r.Host.StepSeconds(0.3f);
-        r.PlayServices.ShowLeaderboard();
-        // The house's Robin makes way: the top line is the next house archer, the player's own is the last.
-        Assert.Equal("Wilhelm", Text(r, "LbName1"));
-        Assert.Equal(name, Text(r, "LbName6"));
-        Assert.NotNull(r.Engine.Find("LbMine6"));
-        Assert.Equal("Your rank: #6 of 6  ·  10 points", Text(r, "LbMe"));
-    }
-
-    [Theory]
     [InlineData("leaderboard", 1)]
     [InlineData("achievements", 1)]
     [InlineData("signIn", 0)]
@@ -101,20 +82,27 @@ public class GameServicesTests
         Assert.False(File.Exists(Path.Combine(r.Dir, Platform.Settings(r.Engine).LeaderboardFileName)));
     }
 
-    [Fact]
-    public void The_players_own_line_is_shown_below_the_top_rows_and_highlighted()
+    /// <summary>The player's line under the house archers, highlighted; a house archer of the player's own name makes way.</summary>
+    [Theory]
+    [InlineData(null, 7, "Robin")]
+    [InlineData("Robin", 6, "Wilhelm")]
+    [InlineData("robin", 6, "Wilhelm")]
+    public void The_players_own_line_is_shown_below_the_top_rows_and_highlighted(string? name, int row, string first)
     {
         using var r = new ServiceRig();
+        if (name != null) Assert.True(Platform.Profile(r.Engine).TrySetName(name, out _));
         r.PlayServices.SignIn();
         r.Host.StepSeconds(0.3f);
         r.PlayServices.AddLdbScore(10);
         r.Host.StepSeconds(0.3f);
         r.PlayServices.ShowLeaderboard();
-        Assert.Equal("#7", Text(r, "LbRank7"));
-        Assert.Equal("Archer", Text(r, "LbName7"));
-        Assert.Equal("10", Text(r, "LbScore7"));
-        Assert.NotNull(r.Engine.Find("LbMine7"));
-        Assert.Equal("Your rank: #7 of 7  ·  10 points", Text(r, "LbMe"));
+        Assert.Equal(first, Text(r, "LbName1"));
+        Assert.Equal("#" + row, Text(r, "LbRank" + row));
+        Assert.Equal(name ?? "Archer", Text(r, "LbName" + row));
+        Assert.Equal("10", Text(r, "LbScore" + row));
+        Assert.NotNull(r.Engine.Find("LbMine" + row));
+        Assert.Null(Text(r, "LbName" + (row + 1)));
+        Assert.Equal("Your rank: #" + row + " of " + row + "  ·  10 points", Text(r, "LbMe"));
     }
 
     [Theory]
