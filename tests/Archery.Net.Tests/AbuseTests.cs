@@ -16,14 +16,14 @@ public class AbuseTests
     {
         var a = rig.Raw();
         var b = rig.Raw();
-        Assert.True(Wait.Until(() => a.First(Wire.Welcome) != null && b.First(Wire.Welcome) != null));
+        Assert.True(Wait.Until(() => a.First(Wire.Welcome) != null && b.First(Wire.Welcome) != null), "no welcome: " + rig.Story(a, b));
         a.Send(QueuePacket("A"));
-        Assert.True(Wait.Until(() => a.First(Wire.Progress) != null));
+        Assert.True(Wait.Until(() => a.First(Wire.Progress) != null), "A not queued: " + rig.Story(a, b));
         b.Send(QueuePacket("B"));
-        Assert.True(Wait.Until(() => a.First(Wire.Matched) != null && b.First(Wire.Matched) != null));
+        Assert.True(Wait.Until(() => a.First(Wire.Matched) != null && b.First(Wire.Matched) != null), "no match: " + rig.Story(a, b));
         a.Send(SeatFrom(a.First(Wire.Matched)!));
         b.Send(SeatFrom(b.First(Wire.Matched)!));
-        Assert.True(Wait.Until(() => a.First(Wire.RoomReady) != null && b.First(Wire.RoomReady) != null));
+        Assert.True(Wait.Until(() => a.First(Wire.RoomReady) != null && b.First(Wire.RoomReady) != null), "room not ready: " + rig.Story(a, b));
         return (a, b);
     }
 

@@ -43,6 +43,14 @@ public sealed class NetRig : IDisposable
         return raw;
     }
 
+    /// <summary>What the server said last and how the raw peers stand, for a failing wait to show.</summary>
+    public string Story(params RawPeer[] peers)
+    {
+        string log;
+        lock (ServerLog) log = string.Join(" | ", ServerLog.TakeLast(12));
+        return string.Join("; ", peers.Select((p, i) => "peer " + i + ": " + p.Describe())) + "; server: " + log;
+    }
+
     public void Dispose()
     {
         foreach (var d in _owned) d.Dispose();
@@ -78,6 +86,11 @@ public sealed class RawPeer : IDisposable
     }
 
     public byte[]? First(byte opcode) => Received.FirstOrDefault(p => p.Length > 0 && p[0] == opcode);
+
+    /// <summary>Its connection and the kinds of message it got, in order.</summary>
+    public string Describe() =>
+        (Connected ? "connected" : "not connected") + (Disconnected ? ", gone (" + Reason + ")" : "") +
+        ", got [" + string.Join(" ", Received.Select(p => p.Length > 0 ? p[0].ToString("x2") : "-")) + "]";
 
     public void Dispose() => Net.Stop();
 }
