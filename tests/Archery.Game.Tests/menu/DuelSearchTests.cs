@@ -66,7 +66,7 @@ public class DuelSearchTests
             m.Click("DuelPanel/Card/ComputerOffer/PlayComputer");
             Assert.True(m.Host.StepUntil(() => m.Scene == Stages.DuelScene, 120));
             m.Host.Step(30);
-            var computer = Assert.IsType<Archery.Game.Scenes.HeadlessDuelPlayer>(MultiplayerController.Instance(m.Engine).Computer);
+            var computer = Assert.IsType<HeadlessDuelPlayer>(MultiplayerController.Instance(m.Engine).Computer);
             computerFolder = computer.Engine.DataDir;
             Assert.True(Directory.Exists(computerFolder));
         }
